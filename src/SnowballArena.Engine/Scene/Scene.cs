@@ -1,0 +1,338 @@
+using System.Reflection;
+using R3;
+
+namespace SnowballArena.Engine;
+
+/// <summary>
+/// The one running scene: its objects and components, the clock, physics, input, routines, tweens
+/// and randomness. <see cref="Tick"/> runs one frame:
+/// input is already sampled by the host; then pending first-activation steps; fixed physics steps of
+/// 0.02 s while the accumulator allows (physics-step hooks, the physics world, contact and trigger
+/// callbacks); per-frame hooks; frame-based stream operators; routines; tweens; late-frame hooks;
+/// timers in game time; end-of-frame routines.
+/// </summary>
+public sealed class Scene : IDisposable
+{
+    [ThreadStatic] private static Scene _current;
+
+    /// <summary>The scene new objects go into by default (the last one made).</summary>
+    public static Scene Current => _current;
+
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<Component> _frame = new(), _physics = new(), _late = new();
+    private readonly List<Component> _pendingCreate = new(), _pendingFirst = new();
+    private readonly List<Component> _firstBuffer = new();
+    private int _deferDepth;
+    private bool _loading = true;
+    private bool _needsCompact;
+    private bool _disposed;
+
+    private const int HookFrame = 1, HookPhysics = 2, HookLate = 4;
+    private static readonly Dictionary<Type, int> HookCache = new();
+
+    public GameTime Time { get; } = new();
+    public PhysicsWorld Physics { get; }
+    public InputState Input { get; } = new();
+    public Routines Routines { get; }
+    public TweenRunner Tweens { get; } = new();
+    public RandomSource Random { get; }
+    public GameFrameProvider FrameProvider { get; }
+    public GameTimeProvider TimeProvider { get; }
+
+    /// <summary>Errors thrown by hooks and callbacks are reported here and do not stop the frame.</summary>
+    public Action<Exception> ErrorSink { get; set; } = e => Console.Error.WriteLine(e);
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+    public bool IsLoading => _loading;
+
+    public Scene(int seed = 12345)
+    {
+        Random = new RandomSource(seed);
+        Physics = new PhysicsWorld(this);
+        Routines = new Routines(this);
+        FrameProvider = new GameFrameProvider(Time);
+        TimeProvider = new GameTimeProvider(Time);
+        MakeCurrent();
+    }
+
+    /// <summary>Points the default scene and the stream library's clocks at this scene.</summary>
+    public void MakeCurrent()
+    {
+        _current = this;
+        ObservableSystem.DefaultFrameProvider = FrameProvider;
+        ObservableSystem.DefaultTimeProvider = TimeProvider;
+    }
+
+    /// <summary>Ends the building phase: every held-back creation step runs, then the enables.</summary>
+    public void FinishLoading()
+    {
+        if (!_loading) return;
+        _loading = false;
+        FlushCreates();
+    }
+
+    /// <summary>Holds back creation steps until the returned scope ends (used while copying templates).</summary>
+    public DeferScope DeferCreation()
+    {
+        _deferDepth++;
+        return new DeferScope(this);
+    }
+
+    public readonly struct DeferScope : IDisposable
+    {
+        private readonly Scene _s;
+        internal DeferScope(Scene s) { _s = s; }
+        public void Dispose()
+        {
+            if (_s == null) return;
+            _s._deferDepth--;
+            if (_s._deferDepth == 0 && !_s._loading) _s.FlushCreates();
+        }
+    }
+
+    private bool Deferring => _loading || _deferDepth > 0;
+
+    private void FlushCreates()
+    {
+        // Creation steps of the batch first, then their enables, in creation order.
+        for (int i = 0; i < _pendingCreate.Count; i++)
+        {
+            var c = _pendingCreate[i];
+            c.queuedCreate = false;
+            if (c.destroyed || c.created || !c.sceneObject.activeInHierarchy) continue;
+            c.created = true;
+            Guard(c, static x => x.OnCreate());
+        }
+        var batch = _pendingCreate.ToArray();
+        _pendingCreate.Clear();
+        foreach (var c in batch) Refresh(c);
+    }
+
+    internal void Register(Component c)
+    {
+        var t = c.GetType();
+        int mask;
+        lock (HookCache)
+        {
+            if (!HookCache.TryGetValue(t, out mask))
+            {
+                mask = 0;
+                if (Overrides(t, nameof(Component.OnFrame))) mask |= HookFrame;
+                if (Overrides(t, nameof(Component.OnPhysicsStep))) mask |= HookPhysics;
+                if (Overrides(t, nameof(Component.OnLateFrame))) mask |= HookLate;
+                HookCache[t] = mask;
+            }
+        }
+        c.hookMask = mask;
+        if ((mask & HookFrame) != 0) _frame.Add(c);
+        if ((mask & HookPhysics) != 0) _physics.Add(c);
+        if ((mask & HookLate) != 0) _late.Add(c);
+    }
+
+    private static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+
+    /// <summary>Brings a component's hooks in line with its object's active state and its enabled flag.</summary>
+    internal void Refresh(Component c)
+    {
+        if (c.destroyed) return;
+        bool objActive = c.sceneObject.activeInHierarchy;
+        if (!objActive)
+        {
+            if (c.enabledHooked)
+            {
+                c.enabledHooked = false;
+                Guard(c, static x => x.OnDisable());
+                Physics.OnComponentActiveChanged(c);
+            }
+            Routines.StopAll(c);
+            return;
+        }
+        if (!c.created)
+        {
+            if (Deferring)
+            {
+                if (!c.queuedCreate) { c.queuedCreate = true; _pendingCreate.Add(c); }
+                return;
+            }
+            c.created = true;
+            Guard(c, static x => x.OnCreate());
+            if (c.destroyed || !c.sceneObject.activeInHierarchy) return;
+        }
+        bool want = c.enabled;
+        if (want && !c.enabledHooked)
+        {
+            c.enabledHooked = true;
+            Guard(c, static x => x.OnEnable());
+            if (c.destroyed) return;
+            Physics.OnComponentActiveChanged(c);
+            if (!c.firstActivated && !c.queuedFirst) { c.queuedFirst = true; _pendingFirst.Add(c); }
+        }
+        else if (!want && c.enabledHooked)
+        {
+            c.enabledHooked = false;
+            Guard(c, static x => x.OnDisable());
+            Physics.OnComponentActiveChanged(c);
+        }
+    }
+
+    internal void AddRoot(SceneObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+
+    internal void DestroyTree(SceneObject o)
+    {
+        // Children first, so a parent's destroy step still sees nothing half-alive below it.
+        var t = o.transform;
+        for (int i = t.childCount - 1; i >= 0; i--) DestroyTree(t.GetChild(i).Owner);
+        var comps = o.ComponentList;
+        for (int i = comps.Count - 1; i >= 0; i--) DestroyComponent(comps[i]);
+        o.MarkDestroyed();
+        var p = t.parent;
+        if (p != null) p.DetachChild(t);
+        else _roots.Remove(o);
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        if (c.destroyed) return;
+        if (c.enabledHooked)
+        {
+            c.enabledHooked = false;
+            Guard(c, static x => x.OnDisable());
+        }
+        bool wasCreated = c.created;
+        c.destroyed = true;
+        Physics.OnComponentDestroyed(c);
+        Routines.StopAll(c);
+        if (wasCreated) Guard(c, static x => x.OnDestroyed());
+        c.DisposeOwned();
+        Tweens.KillOwnedBy(c);
+        _needsCompact = true;
+    }
+
+    private void Guard(Component c, Action<Component> hook)
+    {
+        try { hook(c); }
+        catch (Exception e) { ReportError(e); }
+    }
+
+    public void ReportError(Exception e) => ErrorSink?.Invoke(e);
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real time.</summary>
+    public void Tick(float deltaSeconds)
+    {
+        if (_disposed) return;
+        if (_current != this) MakeCurrent();
+        FinishLoading();
+        Time.BeginFrame(deltaSeconds);
+        RunFirstActivations();
+
+        int steps = Time.TakePhysicsSteps();
+        for (int s = 0; s < steps; s++)
+        {
+            Time.BeginPhysicsStep();
+            RunList(_physics, HookPhysics);
+            Physics.Step(Time.FixedDeltaTime);
+            Time.EndPhysicsStep();
+            RunFirstActivations();
+        }
+
+        RunList(_frame, HookFrame);
+        FrameProvider.Run();
+        Routines.Tick(RoutinePhase.Frame);
+        Tweens.Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
+        RunList(_late, HookLate);
+        TimeProvider.Run();
+        Routines.Tick(RoutinePhase.EndOfFrame);
+        Input.EndFrame();
+        if (_needsCompact) Compact();
+    }
+
+    /// <summary>Runs frames of a fixed length until the given game-independent (real) time has passed.</summary>
+    public void RunSeconds(float seconds, float frame = 1f / 60f)
+    {
+        int n = (int)MathF.Round(seconds / frame);
+        for (int i = 0; i < n; i++) Tick(frame);
+    }
+
+    public void RunFrames(int frames, float frame = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) Tick(frame);
+    }
+
+    private void RunFirstActivations()
+    {
+        if (_pendingFirst.Count == 0) return;
+        _firstBuffer.Clear();
+        _firstBuffer.AddRange(_pendingFirst);
+        _pendingFirst.Clear();
+        foreach (var c in _firstBuffer)
+        {
+            c.queuedFirst = false;
+            if (c.destroyed || c.firstActivated) continue;
+            if (!c.enabledHooked) continue; // picked up again at its next enable
+            c.firstActivated = true;
+            Guard(c, static x => x.OnFirstActivate());
+        }
+        _firstBuffer.Clear();
+    }
+
+    private void RunList(List<Component> list, int hook)
+    {
+        int n = list.Count; // components added during the pass wait for the next one
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (!c.enabledHooked || !c.firstActivated || c.destroyed) continue;
+            try
+            {
+                switch (hook)
+                {
+                    case HookFrame: c.OnFrame(); break;
+                    case HookPhysics: c.OnPhysicsStep(); break;
+                    default: c.OnLateFrame(); break;
+                }
+            }
+            catch (Exception e) { ReportError(e); }
+        }
+    }
+
+    private void Compact()
+    {
+        _needsCompact = false;
+        _frame.RemoveAll(static x => x.destroyed);
+        _physics.RemoveAll(static x => x.destroyed);
+        _late.RemoveAll(static x => x.destroyed);
+    }
+
+    /// <summary>Every live object in the scene whose name matches, depth first.</summary>
+    public SceneObject Find(string name)
+    {
+        foreach (var r in _roots)
+        {
+            var t = r.transform.FindDeep(name);
+            if (t != null) return t.Owner;
+        }
+        return null;
+    }
+
+    /// <summary>All live components of a type, in active objects unless asked otherwise.</summary>
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in _roots) r.GetComponentsInChildren(list, includeInactive);
+        return list;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        foreach (var r in _roots.ToArray()) r.Destroy();
+        _disposed = true;
+        Physics.Dispose();
+        if (_current == this) _current = null;
+    }
+}
