@@ -1,0 +1,30 @@
+using SnowballArena.Engine;
+
+namespace SnowballArena.Game;
+
+/// <summary>Queues character-unlock dialogs and shows them on the title screen when allowed.</summary>
+public sealed class CharacterUnlocking : Component
+{
+    public static CharacterUnlocking Instance { get; private set; }
+
+    /// <summary>Dialogs may be shown.</summary>
+    public bool canShowPop = true;
+    /// <summary>A dialog is open.</summary>
+    public bool isOpenUnlock;
+    /// <summary>Character indices waiting for their dialog, oldest first.</summary>
+    public readonly List<int> listUnlock = new();
+
+    protected override void OnCreate() => Instance = this;
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Shows the next queued dialog if allowed.</summary>
+    public void OpenUnlock()
+    {
+        if (!canShowPop || listUnlock.Count == 0) return;
+        // Nothing unlocks yet, so the queue stays empty until the unlock dialogs exist.
+    }
+}
