@@ -1,0 +1,88 @@
+using R3;
+
+namespace SnowballArena.Engine;
+
+/// <summary>
+/// A pool of scene components: rented instances are made active, returned ones inactive and queued
+/// for reuse (oldest first). Returning an instance twice queues it twice, so callers return only
+/// instances in use.
+/// </summary>
+public abstract class ObjectPool<T> where T : Component
+{
+    private readonly Queue<T> _idle = new();
+
+    /// <summary>Instances waiting in the pool.</summary>
+    public int Count => _idle.Count;
+
+    /// <summary>Every instance this pool has made.</summary>
+    public int Created { get; private set; }
+
+    protected abstract T CreateInstance();
+
+    public T Rent()
+    {
+        T item = null;
+        while (_idle.Count > 0)
+        {
+            item = _idle.Dequeue();
+            if (item.IsAlive) break;
+            item = null; // destroyed behind the pool's back: forget it
+        }
+        if (item == null)
+        {
+            item = CreateInstance();
+            Created++;
+        }
+        item.sceneObject.SetActive(true);
+        return item;
+    }
+
+    public void Return(T instance)
+    {
+        if (instance == null || !instance.IsAlive) return;
+        instance.sceneObject.SetActive(false);
+        _idle.Enqueue(instance);
+    }
+
+    /// <summary>
+    /// Makes up to <paramref name="perFrame"/> new instances per rendered frame (each made and returned
+    /// at once) until at least <paramref name="count"/> wait in the pool; then emits once and completes.
+    /// </summary>
+    public Observable<Unit> Preload(int count, int perFrame) =>
+        Observable.Create<Unit, (ObjectPool<T> pool, int count, int perFrame)>((this, count, perFrame), static (observer, s) =>
+        {
+            var work = new PreloadWork(s.pool, s.count, Math.Max(1, s.perFrame), observer);
+            ObservableSystem.DefaultFrameProvider.Register(work);
+            return work;
+        });
+
+    private sealed class PreloadWork : IFrameRunnerWorkItem, IDisposable
+    {
+        private readonly ObjectPool<T> _pool;
+        private readonly int _count, _perFrame;
+        private readonly Observer<Unit> _observer;
+        private bool _disposed;
+
+        public PreloadWork(ObjectPool<T> pool, int count, int perFrame, Observer<Unit> observer)
+        {
+            _pool = pool; _count = count; _perFrame = perFrame; _observer = observer;
+        }
+
+        public bool MoveNext(long frameCount)
+        {
+            if (_disposed) return false;
+            for (int i = 0; i < _perFrame && _pool.Count < _count; i++)
+            {
+                var made = _pool.CreateInstance();
+                _pool.Created++;
+                _pool.Return(made);
+            }
+            if (_pool.Count < _count) return true;
+            _observer.OnNext(Unit.Default);
+            _observer.OnCompleted();
+            return false;
+        }
+
+        public void Dispose() => _disposed = true;
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Plinth.Storages;
+using SnowballArena.Engine;
+using SnowballArena.Engine.Platform;
+
+namespace SnowballArena.Game.Content;
+
+/// <summary>Options of one build of the scene.</summary>
+public sealed class GameOptions
+{
+    public int Bots = Tuning.BotsPerMatch;
+    /// <summary>Builds no screens (headless benchmark and rule tests).</summary>
+    public bool Headless;
+    public bool BreakField = true;
+    public bool SnowballBounce;
+}
+
+/// <summary>Handles to the built scene, for the host, the tests and the benchmark.</summary>
+public sealed class GameWorld
+{
+    public Scene Scene;
+    public GameServices Services;
+    public StateManager StateManager;
+    public GameRuleController Rules;
+    public BallHolderController Player;
+    public SwipeController Swipe;
+    public FieldManager Fields;
+    public PoolManager Pools;
+    public ScoreManager Score;
+    public SettingManager Settings;
+    public CameraState CameraState;
+    public Camera Camera;
+    public TemporaryFlow Flow;
+}
+
+/// <summary>The scene editor of this game: builds every object of the one scene and wires every reference.</summary>
+public static class GameContent
+{
+    public static GameWorld Build(Scene scene, GameServices services, GameOptions options = null)
+    {
+        options ??= new GameOptions();
+        scene.MakeCurrent();
+        GameServices.Current = services;
+        ObjectStorage.Configure(services);
+        foreach (var layer in new[] { Tags.FieldColliderLayer, "Character", "SnowBall", "DeadArea", "UI" }) Layers.Register(layer);
+
+        var w = new GameWorld { Scene = scene, Services = services };
+
+        // Systems first: their creation steps run in this order.
+        var systems = new SceneObject("Systems");
+        w.StateManager = systems.AddComponent(new StateManager { preferences = services.Preferences });
+        w.Settings = systems.AddComponent(new SettingManager { enableBreakField = options.BreakField, enableSnowballBounce = options.SnowballBounce });
+        w.Rules = systems.AddComponent(new GameRuleController { enemyNum = Math.Max(1, options.Bots) });
+        systems.AddComponent<CharacterUnlocking>();
+        new RateManager { preferences = services.Preferences }.Install();
+
+        BuildLighting(scene);
+        var camera = BuildCamera(w);
+
+        var pools = new SceneObject("Pools");
+        w.Pools = pools.AddComponent(new PoolManager
+        {
+            snowballTemplate = EffectsFactory.SnowBallTemplate(() => camera.transform),
+            snowballCrashEffectTemplate = EffectsFactory.CrashBurstTemplate(),
+            blowEffectTemplate = EffectsFactory.BlowBurstTemplate(),
+            wheelTrailTemplate = EffectsFactory.WheelTrailTemplate(),
+        });
+
+        // Arena: the stages float over the sea, the kill volume waits below.
+        var arena = new SceneObject("Arena");
+        var fm = arena.AddComponent(new FieldManager { timeOfOnePlay = Tuning.TimeOfOnePlay });
+        fm.stages = StageBuilder.BuildAll(arena.transform);
+        w.Fields = fm;
+        BuildSea(scene);
+        var dead = new SceneObject("DeadArea") { Tag = Tags.DeadArea, Layer = Layers.NameToLayer("DeadArea") };
+        dead.transform.position = new Vector3(0, Tuning.DeadAreaTop - 5f, 0);
+        var deadBox = dead.AddComponent<BoxCollider>();
+        deadBox.isTrigger = true;
+        deadBox.size = new Vector3(400, 10, 400);
+
+        // The player: lives from match to match.
+        var player = CharacterFactory.BuildBody("Player", null, null, o => o.AddComponent<SwipeController>());
+        w.Player = player;
+        w.Swipe = (SwipeController)player.input;
+        var psc = player.sceneObject.AddComponent<PlayerStateController>();
+        player.sceneObject.AddComponent<ShootController>();
+        CharacterFactory.BuildRescueArm(player);
+        w.Rules.player = player;
+        w.CameraState.Player = player;
+        var playerModel = DefaultModel.Template("PlayerModel", Palette.Accent).Instantiate<Model>();
+        psc.ChangeSkin(playerModel);
+
+        // Bots are copies of this template, one set per match.
+        w.Rules.EnemyTemplate = new Prefab("Enemy", parent =>
+        {
+            var bot = CharacterFactory.BuildBody("Enemy", parent, null, o => o.AddComponent<AIInputWrapper>());
+            CharacterFactory.BuildRescueArm(bot);
+            return bot.sceneObject;
+        });
+
+        var score = new SceneObject("Score");
+        w.Score = score.AddComponent(new ScoreManager { player = player });
+
+        w.Flow = systems.AddComponent(new TemporaryFlow { headless = options.Headless });
+
+        return w;
+    }
+
+    private static void BuildLighting(Scene scene)
+    {
+        var sun = new SceneObject("Sun");
+        sun.transform.rotation = MathX.Euler(52f, -35f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.color = Color.FromHex("#FFF1D6");
+        light.intensity = 1.05f;
+        var rs = RenderSettings.Of(scene);
+        rs.ambientColor = Color.FromHex("#A9C3E6");
+        rs.seaColor = Palette.Sea;
+    }
+
+    private static Camera BuildCamera(GameWorld w)
+    {
+        var camObj = new SceneObject("Main Camera");
+        var cam = camObj.AddComponent<Camera>();
+        cam.fieldOfView = 50f;
+        cam.skyTopColor = Palette.SkyTop;
+        cam.skyBottomColor = Palette.SkyBottom;
+        var rig = camObj.AddComponent(new CameraRig { ratioBySize = Tuning.CameraRatioBySize });
+        w.Camera = cam;
+        var stateObj = new SceneObject("CameraState");
+        w.CameraState = stateObj.AddComponent(new CameraState
+        {
+            camera = cam,
+            cameraRig = rig,
+            InTitleSetting = new CameraState.CameraSetting { position = new Vector3(2.6f, 2.1f, -2.6f), rotation = new Vector3(16f, -45f, 0f), FieldOfView = 45f },
+            InGameSetting = new CameraState.CameraSetting { position = new Vector3(0f, 15f, -12.5f), rotation = new Vector3(50f, 0f, 0f), FieldOfView = 50f },
+        });
+        return cam;
+    }
+
+    private static void BuildSea(Scene scene)
+    {
+        var sea = new SceneObject("Sea");
+        sea.transform.position = new Vector3(0, Tuning.SeaLevel, 0);
+        var r = sea.AddComponent<MeshRenderer>();
+        r.mesh = Mesh.Plane(400f, 400f, 80, 80);
+        r.material = new Material(Palette.Sea, "Sea") { water = true };
+        r.receivesBlobShadows = false;
+    }
+}

@@ -1,0 +1,32 @@
+using SnowballArena.Engine;
+
+namespace SnowballArena.Game.Content;
+
+/// <summary>The game's colours, in one place.</summary>
+public static class Palette
+{
+    public static readonly Color Snow = Color.FromHex("#FFFFFF");
+    public static readonly Color SnowSeam = Color.FromHex("#C9DDF0");
+    public static readonly Color Ice = Color.FromHex("#BFE6FF");
+    public static readonly Color Sea = Color.FromHex("#2EC4C6");
+    public static readonly Color SkyTop = Color.FromHex("#6EC6FF");
+    public static readonly Color SkyBottom = Color.FromHex("#E8F7FF");
+    public static readonly Color Ball = Color.FromHex("#F4F8FF");
+    public static readonly Color Trail = Color.FromHex("#FFFFFF").WithAlpha(0.55f);
+    public static readonly Color Crown = Color.FromHex("#FFC83D");
+    public static readonly Color Arm = Color.FromHex("#FF7A45");
+    public static readonly Color Pointer = Color.FromHex("#FFE14D");
+
+    /// <summary>Body colours; entry 5 colours every bot.</summary>
+    public static readonly Color[] Skins =
+    {
+        Color.FromHex("#FFFFFF"), Color.FromHex("#FF6B6B"), Color.FromHex("#4DABF7"), Color.FromHex("#69DB7C"),
+        Color.FromHex("#FFD43B"), Color.FromHex("#FFFFFF"), Color.FromHex("#B197FC"), Color.FromHex("#FFA94D"),
+    };
+
+    public static readonly Color PanelDark = Color.FromHex("#1E2A44").WithAlpha(0.85f);
+    public static readonly Color Accent = Color.FromHex("#FF8A3D");
+    public static readonly Color AccentDark = Color.FromHex("#D9641B");
+    public static readonly Color TextLight = Color.FromHex("#FFFFFF");
+    public static readonly Color TextOutline = Color.FromHex("#14203A");
+}

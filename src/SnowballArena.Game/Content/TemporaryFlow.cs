@@ -1,0 +1,49 @@
+using R3;
+using SnowballArena.Engine;
+
+namespace SnowballArena.Game.Content;
+
+/// <summary>
+/// Walks the match road until the title, lobby, countdown and result screens take it over:
+/// Enter (or the start button) leaves the title, the lobby and countdown pass on timers, and
+/// Enter (or the continue button) leaves the result screen. Headless, it plays on by itself.
+/// </summary>
+public sealed class TemporaryFlow : Component
+{
+    public bool headless;
+    public float lobbySeconds = 0.6f;
+    public float countDownSeconds = 2f;
+    public float autoStartSeconds = 0.3f;
+    public float autoContinueSeconds = 1.5f;
+
+    private double _entered;
+
+    protected override void OnFirstActivate()
+    {
+        foreach (var s in StateManager.AllStates)
+            s.OnStart.Subscribe(this, static (_, f) => f._entered = f.Time.Time).AddTo(this);
+    }
+
+    private double InState => Time.Time - _entered;
+
+    public void RequestStart()
+    {
+        if (StateManager.NowStateIs(StateManager.Title)) StateManager.ShiftTo(StateManager.Matching);
+    }
+
+    public void RequestContinue()
+    {
+        if (StateManager.NowStateIs(StateManager.Result)) StateManager.ShiftTo(StateManager.Back);
+    }
+
+    protected override void OnFrame()
+    {
+        var input = Scene.Input;
+        bool confirm = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space);
+        var cur = StateManager.current;
+        if (cur == StateManager.Title && (confirm || (headless && InState >= autoStartSeconds))) RequestStart();
+        else if (cur == StateManager.Matching && InState >= lobbySeconds) StateManager.ShiftTo(StateManager.CountDown);
+        else if (cur == StateManager.CountDown && InState >= countDownSeconds) StateManager.ShiftTo(StateManager.Game);
+        else if (cur == StateManager.Result && (confirm || (headless && InState >= autoContinueSeconds))) RequestContinue();
+    }
+}

@@ -1,0 +1,277 @@
+using System.Collections;
+using System.Numerics;
+using R3;
+using SnowballArena.Engine;
+
+namespace SnowballArena.Game;
+
+/// <summary>
+/// A character, player or bot: holds one snowball in front of it, steers from its input source,
+/// grows the ball with the distance it walks, throws it, is knocked back by other balls and leaves
+/// the match by falling into the dead area unless a spare life carries it back.
+/// </summary>
+public sealed class BallHolderController : Component
+{
+    public string PlayerName { get; set; } = "";
+    public int Rank { get; set; }
+    public bool isDead;
+    public int killCount;
+    public int LifeCount;
+    public SnowBall heldBall;
+
+    private BallHolderController _lastBlowPlayer;
+    /// <summary>The last character whose ball knocked this one back; a destroyed one counts as none.</summary>
+    public BallHolderController lastBlowPlayer
+    {
+        get => _lastBlowPlayer.OrNull();
+        set => _lastBlowPlayer = value;
+    }
+
+    public event Action OnDead;
+    public event Action<Vector3> OnJumping;
+    public event Action OnLanding;
+    public event Action<int> OnKillPlayer;
+    public event Action OnHitSnowballToSnowball;
+    public event Action OnHitSnowballToPlayer;
+
+    // Scene data.
+    public SceneObject snowBallHoldPos;
+    public ISnowBallInput input;
+    public float MoveSensitivity = 1f;
+    public float RotateSensitivity = 1f;
+    public float DefScale = 1f;
+    public RescueArm RescueObject;
+    public Prefab fxTakeHit;
+
+    // Code state.
+    public RigidBody rigid;
+    public bool isStanding = true;
+    public bool isRescued;
+    public int onGroundConditionLayerMask;
+    public Routine snowballMakingReserve;
+
+    /// <summary>Logs "take hit" and "Dead" lines when set.</summary>
+    public Action<string> log;
+
+    protected override void OnFirstActivate()
+    {
+        rigid = GetComponent<RigidBody>();
+        onGroundConditionLayerMask = Layers.GetMask(Tags.FieldColliderLayer);
+
+        StateManager.CountDown.OnStart.Subscribe(this, static (_, c) =>
+        {
+            c.isStanding = true;
+            c.isDead = false;
+            c.killCount = 0;
+        }).AddTo(this);
+
+        OnKillPlayer += KillReward;
+
+        StateManager.Back.OnStart.Subscribe(this, static (_, c) =>
+        {
+            try
+            {
+                if (c.heldBall != null && c.heldBall.IsAlive && c.heldBall.sceneObject.activeInHierarchy)
+                    PoolManager.Instance?.snowballPool?.Return(c.heldBall);
+                c.heldBall = null;
+                if (!c.isDead && c.snowballMakingReserve != null) c.snowballMakingReserve.Stop();
+            }
+            catch
+            {
+                // Clean-up on the way back to the title must never stop the flow.
+            }
+        }).AddTo(this);
+    }
+
+    public void _PhysicsStep()
+    {
+        UpdateStatus();
+        UpdatePosition();
+    }
+
+    /// <summary>Ground check: a short ray down onto the arena.</summary>
+    public void UpdateStatus()
+    {
+        var origin = transform.position + Vector3.UnitY * 0.1f;
+        bool hit = Scene.Physics.Raycast(origin, -Vector3.UnitY, 0.2f, onGroundConditionLayerMask, out _);
+        if (hit && !isStanding)
+        {
+            OnLanding?.Invoke();
+            if (heldBall == null) MakeSnowBall(0f, 0.5f);
+        }
+        isStanding = hit;
+    }
+
+    public void UpdatePosition()
+    {
+        if (isRescued || rigid == null) return;
+        float speedFactor = heldBall == null ? 2f : 1f + 0.2f / (heldBall.Size + 0.2f);
+
+        var raw = input != null ? input.Direction : Vector3.Zero;
+        var shaped = new Vector3(raw.X * MathF.Abs(raw.X), raw.Y * MathF.Abs(raw.Y), raw.Z);
+        if (shaped.LengthSquared() == 0f) return;
+
+        var facing = MathX.Slerp(transform.forward, shaped, RotateSensitivity);
+        if (facing.LengthSquared() > 1e-12f) rigid.MoveRotation(MathX.LookRotation(facing, Vector3.UnitY));
+
+        var before = transform.position;
+        float scale = transform.localScale.X;
+        rigid.MovePosition(before + facing * speedFactor * MoveSensitivity * (1f + 0.2f * (scale - 1f)));
+        if (heldBall != null)
+        {
+            float d = Vector3.Distance(before, rigid.position);
+            heldBall.UpdateSize(d * (1f + 0.5f * (scale - 1f)));
+        }
+    }
+
+    private IEnumerator _MakeSnowBall(float size, float delayTime)
+    {
+        yield return Wait.Seconds(delayTime);
+        while (!isStanding) yield return null;
+        if (heldBall != null) yield break;
+        if (StateManager.NowStateIs(StateManager.Title) || StateManager.NowStateIs(StateManager.SkinUI) || StateManager.NowStateIs(StateManager.SettingUI))
+            yield break;
+        var pool = PoolManager.Instance?.snowballPool;
+        if (pool == null) yield break;
+        var ball = pool.Rent();
+        heldBall = ball;
+        ball.Init(this, snowBallHoldPos != null ? snowBallHoldPos.transform : transform, size);
+        ball.SizeUpRatio = 0.2f;
+    }
+
+    public void MakeSnowBall(float size, float delayTime)
+    {
+        snowballMakingReserve = StartRoutine(_MakeSnowBall(size, delayTime));
+    }
+
+    public void SetSnowBall() => MakeSnowBall(0.6f, 0.5f);
+
+    /// <summary>True when a throw must be refused: no ball, or one smaller than 0.6.</summary>
+    public bool CanShoot() => heldBall == null || heldBall.Size < 0.6f;
+
+    public void Shoot()
+    {
+        if (CanShoot()) return;
+        ShootSnowBall();
+        MakeSnowBall(0f, 0.5f);
+    }
+
+    public void ShootSnowBall()
+    {
+        if (StateManager.NowStateIs(StateManager.CountDown) || heldBall == null) return;
+        var ball = heldBall;
+        ball.AccelDirection = transform.forward.NormalizedOrZero();
+        if (ball.rigid != null) ball.rigid.useGravity = true;
+        ball.SizeUpRatio = 0.3f;
+        ball.HolderAnchor = null;
+        heldBall = null;
+    }
+
+    /// <summary>Back at the centre facing yaw 135°, at the default scale.</summary>
+    public void initAttitude()
+    {
+        var rot = MathX.Yaw(135f);
+        if (rigid != null)
+        {
+            rigid.MovePosition(Vector3.Zero);
+            rigid.MoveRotation(rot);
+        }
+        transform.SetPositionAndRotation(Vector3.Zero, rot);
+        transform.localScale = new Vector3(DefScale, DefScale, DefScale);
+    }
+
+    public void OnHitBySnowBall(Vector3 shotDir, float snowballSize, BallHolderController blowPlayer, Transform ball)
+    {
+        if (fxTakeHit != null)
+        {
+            fxTakeHit.Instantiate(transform.position + Vector3.UnitY * 1.5f, Quaternion.Identity);
+            log?.Invoke("take hit");
+        }
+        if (snowballSize < 0.4f * transform.localScale.X) return;
+        rigid?.AddForce(shotDir, ForceMode.Acceleration);
+        OnJumping?.Invoke(shotDir);
+
+        var pools = PoolManager.Instance;
+        if (pools?.blowEffectPool != null)
+        {
+            var fx = pools.blowEffectPool.Rent();
+            fx.transform.position = transform.position;
+            fx.Play(1.6f, pools.blowEffectPool, transform);
+        }
+
+        if (heldBall != null)
+        {
+            var held = heldBall;
+            heldBall = null;
+            held.Crash();
+            MakeSnowBall(0f, 1.5f);
+        }
+        lastBlowPlayer = blowPlayer;
+    }
+
+    public void OnDestroyOwnsBall(SnowBall destroiedBall)
+    {
+        if (destroiedBall == null || heldBall != destroiedBall) return;
+        heldBall = null;
+        MakeSnowBall(0f, 0.5f);
+    }
+
+    public void HitSnowballToEnemy() => OnHitSnowballToPlayer?.Invoke();
+    public void HitSnowballToSnowball() => OnHitSnowballToSnowball?.Invoke();
+
+    public void Destroy() => sceneObject.Destroy();
+
+    /// <summary>Raises this character's kill event (a character it knocked back is out).</summary>
+    public void RaiseKill(int victimKills) => OnKillPlayer?.Invoke(victimKills);
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other == null || isDead) return;
+        var o = other.sceneObject;
+        if (o.Tag == Tags.DeadArea)
+        {
+            log?.Invoke("Dead");
+            if (LifeCount >= 1) Rescue();
+            else
+            {
+                lastBlowPlayer?.RaiseKill(killCount);
+                isDead = true;
+                OnDead?.Invoke();
+            }
+        }
+        else if (o.Tag == Tags.Player && o != sceneObject)
+        {
+            rigid?.AddForce((transform.position - o.transform.position) * 100f, ForceMode.Acceleration);
+        }
+    }
+
+    private void Rescue()
+    {
+        LifeCount--;
+        isRescued = true;
+        if (rigid != null)
+        {
+            rigid.isKinematic = true;
+            rigid.velocity = Vector3.Zero;
+        }
+        transform.TweenMoveX(0f, 2f).SetEase(Ease.InOutQuint).SetDelay(0.3f).SetLink(this);
+        transform.TweenMoveZ(0f, 2f).SetEase(Ease.InOutQuint).SetDelay(0.3f).SetLink(this);
+        transform.TweenMoveY(4f, 2f).SetEase(Ease.OutQuad).SetDelay(0.3f).SetLink(this).OnComplete(() =>
+        {
+            if (rigid != null) rigid.isKinematic = false;
+            isRescued = false;
+            RescueObject.OrNull()?.Bye();
+        });
+        RescueObject.OrNull()?.Rescue();
+    }
+
+    private void KillReward(int victimKills)
+    {
+        killCount++;
+        float target = transform.localScale.X + 0.5f * (victimKills + 1);
+        transform.TweenScale(target, 0.3f).SetEase(Ease.OutBack).SetLink(this).OnComplete(() =>
+        {
+            transform.position += new Vector3(0, 0.01f, 0);
+        });
+    }
+}

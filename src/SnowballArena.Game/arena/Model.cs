@@ -1,0 +1,114 @@
+using System.Numerics;
+using SnowballArena.Engine;
+
+namespace SnowballArena.Game;
+
+/// <summary>The visible body of one character: a coloured body material and wheel trails that react to knocks, landings, deaths and kills.</summary>
+public sealed class Model : Component
+{
+    public List<Transform> trailAnchors = new();
+    public float trailWidth = 0.1f;
+    public int bodyMaterialIndex;
+    public BallHolderController controller;
+    public readonly List<TrailForPool> trails = new();
+
+    private BallHolderController _subscribed;
+
+    public void RegisterController(BallHolderController c)
+    {
+        Unsubscribe();
+        controller = c;
+        if (c == null) return;
+        transform.SetParent(c.transform, false);
+        c.OnJumping += OnControllerJumping;
+        c.OnLanding += ReactiveTrail;
+        c.OnDead += OnControllerDead;
+        c.OnKillPlayer += OnControllerKill;
+        _subscribed = c;
+    }
+
+    protected override void OnDestroyed() => Unsubscribe();
+
+    private void Unsubscribe()
+    {
+        if (_subscribed == null) return;
+        _subscribed.OnJumping -= OnControllerJumping;
+        _subscribed.OnLanding -= ReactiveTrail;
+        _subscribed.OnDead -= OnControllerDead;
+        _subscribed.OnKillPlayer -= OnControllerKill;
+        _subscribed = null;
+    }
+
+    private void OnControllerJumping(Vector3 blow) => CastOffTrail(blow);
+    private void OnControllerDead() => CastOffTrail(Vector3.Zero);
+
+    private void OnControllerKill(int _)
+    {
+        float w = trailWidth * CharacterScale();
+        foreach (var t in trails) t.startWidth = w;
+    }
+
+    private float CharacterScale() => controller != null && controller.IsAlive ? controller.transform.localScale.X : 1f;
+
+    /// <summary>Leaves the current trails fading where they are and starts fresh hidden ones.</summary>
+    public void CastOffTrail(Vector3 blowDir)
+    {
+        foreach (var t in trails) t.CastOffTrail(6f);
+        trails.Clear();
+        var pool = PoolManager.Instance?.wheelTrailPool;
+        if (pool == null) return;
+        float w = trailWidth * CharacterScale();
+        foreach (var anchor in trailAnchors)
+        {
+            var t = pool.Rent();
+            t.transform.position = anchor.position;
+            t.Init(0f, anchor, pool);
+            t.startWidth = w;
+            trails.Add(t);
+        }
+    }
+
+    /// <summary>The trails show again (after a landing).</summary>
+    public void ReactiveTrail()
+    {
+        foreach (var t in trails) t.time = 5f;
+    }
+
+    private MeshRenderer FindRenderer(bool firstChildOfFbx)
+    {
+        var own = GetComponent<MeshRenderer>();
+        if (own != null) return own;
+        var fbx = transform.Find("FBX");
+        if (fbx == null) return null;
+        if (firstChildOfFbx && fbx.childCount > 0) return fbx.GetChild(0).Owner.GetComponent<MeshRenderer>();
+        return fbx.Owner.GetComponent<MeshRenderer>();
+    }
+
+    public void SetColor(Color color)
+    {
+        var r = FindRenderer(true);
+        if (r != null && bodyMaterialIndex >= 0 && bodyMaterialIndex < r.materials.Length)
+        {
+            var copy = r.materials[bodyMaterialIndex].Clone();
+            copy.color = color;
+            r.materials[0] = copy;
+        }
+        var pool = PoolManager.Instance?.wheelTrailPool;
+        if (pool == null) return;
+        foreach (var anchor in trailAnchors)
+        {
+            var t = pool.Rent();
+            t.transform.position = anchor.position;
+            t.startWidth = trailWidth;
+            t.Init(0f, anchor, pool);
+            trails.Add(t);
+        }
+    }
+
+    public Color GetColor()
+    {
+        var r = FindRenderer(false);
+        if (r == null || bodyMaterialIndex < 0 || bodyMaterialIndex >= r.materials.Length) return Color.White;
+        return r.materials[bodyMaterialIndex].color;
+    }
+}
