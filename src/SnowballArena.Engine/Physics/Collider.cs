@@ -1,7 +1,208 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
 namespace SnowballArena.Engine;
 
-// Placeholder until the physics layer lands.
+/// <summary>
+/// A collision shape on a scene object. It belongs to the nearest active <see cref="RigidBody"/> on its object or
+/// an ancestor; without one it is static and follows its own transform. Sizes are in the object's local units and
+/// follow the transform's world scale, so a ball that grows by scale grows its collider too.
+/// </summary>
 public abstract class Collider : Component
 {
+    private static int s_nextId;
+    private const float MinExtent = 1e-4f;
+
+    /// <summary>A trigger makes no contacts; it reports overlaps through <see cref="Component.OnTriggerEnter"/>.</summary>
     public bool isTrigger;
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector3 center;
+
+    internal readonly int id = Interlocked.Increment(ref s_nextId);
+    internal RigidBody owner;
+    internal JBody host, staticBody;
+    internal RigidBodyShape primitive, shape;
+    internal bool bound, queued;
+    internal int listIndex = -1;
+
+    private Vector3 _dims, _offset;
+    private Quaternion _relRot = Quaternion.Identity;
+    private Vector3 _staticPos;
+    private Quaternion _staticRot;
+
+    /// <summary>The body this collider moves with, or null for a static collider (or one not in the simulation).</summary>
+    public RigidBody attachedRigidbody => bound ? owner : null;
+
+    /// <summary>World-space pose of the shape's centre.</summary>
+    public Vector3 worldCenter => transform.TransformPoint(center);
+
+    /// <summary>Primitive sizes for a world scale; see each collider for the meaning of the three numbers.</summary>
+    private protected abstract Vector3 Dimensions(in Vector3 scale);
+
+    private protected abstract RigidBodyShape CreatePrimitive(in Vector3 dims);
+
+    private protected abstract void ApplyDimensions(RigidBodyShape primitive, in Vector3 dims);
+
+    private protected static float Clamp(float v) => v < MinExtent || float.IsNaN(v) ? MinExtent : v;
+
+    private protected static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
+
+    /// <summary>Offset and turn of the shape relative to the Jitter body that carries it.</summary>
+    private void LocalPose(out Vector3 scale, out Vector3 offset, out Quaternion rot)
+    {
+        var t = transform;
+        scale = t.lossyScale;
+        var c = center * scale;
+        if (owner == null || owner.sceneObject == sceneObject)
+        {
+            offset = c;
+            rot = Quaternion.Identity;
+            return;
+        }
+        var bt = owner.transform;
+        var inv = Quaternion.Conjugate(bt.rotation);
+        rot = Quaternion.Normalize(inv * t.rotation);
+        offset = Vector3.Transform(t.position - bt.position, inv) + Vector3.Transform(c, rot);
+    }
+
+    /// <summary>Makes the Jitter shape for the current transform (called when the collider is bound).</summary>
+    internal void BuildShape()
+    {
+        LocalPose(out var scale, out var off, out var rot);
+        _dims = Dimensions(scale);
+        primitive ??= CreatePrimitive(_dims);
+        ApplyDimensions(primitive, _dims);
+        _offset = off;
+        _relRot = rot;
+        var jr = JMatrix.CreateFromQuaternion(JitterConvert.ToJ(rot));
+        if (shape is ColliderOffset o)
+        {
+            // Reactivation reuses the wrapper it had.
+            o.Transformation = jr;
+            o.Translation = JitterConvert.ToJ(off);
+        }
+        else if (off == Vector3.Zero && rot.IsIdentity) shape = primitive;
+        else shape = new ColliderOffset(this, primitive, JitterConvert.ToJ(off), jr);
+    }
+
+    /// <summary>
+    /// Brings the shape in line with the transform's scale and offset. Returns 1 when something changed,
+    /// 0 when nothing did, and -1 when the shape needs an offset it was built without (rebuild it).
+    /// </summary>
+    internal int SyncShape()
+    {
+        LocalPose(out var scale, out var off, out var rot);
+        var d = Dimensions(scale);
+        bool offsetShape = shape is ColliderOffset;
+        if (!offsetShape && (off != Vector3.Zero || !rot.IsIdentity)) return -1;
+        bool changed = false;
+        if (d != _dims)
+        {
+            _dims = d;
+            ApplyDimensions(primitive, d);
+            changed = true;
+        }
+        if (offsetShape && (changed || off != _offset || rot != _relRot))
+        {
+            var o = (ColliderOffset)shape;
+            _offset = off;
+            _relRot = rot;
+            // Setting the transform also refreshes the wrapper's cached bounds after the primitive resized.
+            o.Transformation = JMatrix.CreateFromQuaternion(JitterConvert.ToJ(rot));
+            o.Translation = JitterConvert.ToJ(off);
+            changed = true;
+        }
+        return changed ? 1 : 0;
+    }
+
+    internal void DropShape()
+    {
+        shape = null;
+    }
+
+    /// <summary>Moves the collider's own static body to the transform; true when it moved.</summary>
+    internal bool SyncStaticPose(bool force)
+    {
+        var t = transform;
+        var p = t.position;
+        var r = t.rotation;
+        bool moved = false;
+        if (force || p != _staticPos)
+        {
+            _staticPos = p;
+            staticBody.Position = JitterConvert.ToJ(p);
+            moved = true;
+        }
+        if (force || r != _staticRot)
+        {
+            _staticRot = r;
+            staticBody.Orientation = JitterConvert.ToJ(r);
+            moved = true;
+        }
+        return moved;
+    }
+}
+
+/// <summary>A sphere; its radius scales with the largest axis of the world scale.</summary>
+public sealed class SphereCollider : Collider
+{
+    public float radius = 0.5f;
+
+    private protected override Vector3 Dimensions(in Vector3 s) =>
+        new(Clamp(radius * MathF.Max(MathF.Abs(s.X), MaxAbs(s.Y, s.Z))), 0, 0);
+
+    private protected override RigidBodyShape CreatePrimitive(in Vector3 d) => new ColliderSphere(this, d.X);
+
+    private protected override void ApplyDimensions(RigidBodyShape p, in Vector3 d)
+    {
+        var s = (ColliderSphere)p;
+        if (s.Radius != d.X) s.Radius = d.X;
+    }
+}
+
+/// <summary>A box of full extents <see cref="size"/>, scaled per axis.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 size = Vector3.One;
+
+    private protected override Vector3 Dimensions(in Vector3 s) =>
+        new(Clamp(MathF.Abs(size.X * s.X)), Clamp(MathF.Abs(size.Y * s.Y)), Clamp(MathF.Abs(size.Z * s.Z)));
+
+    private protected override RigidBodyShape CreatePrimitive(in Vector3 d) => new ColliderBox(this, JitterConvert.ToJ(d));
+
+    private protected override void ApplyDimensions(RigidBodyShape p, in Vector3 d)
+    {
+        var b = (ColliderBox)p;
+        var j = JitterConvert.ToJ(d);
+        if (b.Size != j) b.Size = j;
+    }
+}
+
+/// <summary>
+/// A capsule standing along the local y axis: <see cref="height"/> is the full height, caps included. The radius
+/// scales with the larger of the x and z scales, the height with the y scale.
+/// </summary>
+public sealed class CapsuleCollider : Collider
+{
+    public float radius = 0.5f;
+    public float height = 2f;
+
+    private protected override Vector3 Dimensions(in Vector3 s)
+    {
+        float r = Clamp(radius * MaxAbs(s.X, s.Z));
+        float h = MathF.Abs(height * s.Y);
+        return new Vector3(r, MathF.Max(0f, h - 2f * r), 0);
+    }
+
+    private protected override RigidBodyShape CreatePrimitive(in Vector3 d) => new ColliderCapsule(this, d.X, d.Y);
+
+    private protected override void ApplyDimensions(RigidBodyShape p, in Vector3 d)
+    {
+        var c = (ColliderCapsule)p;
+        if (c.Radius != d.X) c.Radius = d.X;
+        if (c.Length != d.Y) c.Length = d.Y;
+    }
 }

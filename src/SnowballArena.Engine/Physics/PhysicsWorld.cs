@@ -1,12 +1,663 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
 namespace SnowballArena.Engine;
 
-// Placeholder until the physics layer lands.
+/// <summary>
+/// The scene's Jitter2 world behind the game's vocabulary. Each physics step:
+/// <list type="number">
+/// <item>bodies and colliders activated since the last step join, and transforms are pushed in (moved objects
+/// teleport their bodies, rescaled colliders resize their shapes);</item>
+/// <item>Jitter steps once (single-threaded, so the filters below run on the game thread);</item>
+/// <item>simulated poses are written back to the transforms;</item>
+/// <item>contact-begin and trigger-enter callbacks run, from buffers filled during the step.</item>
+/// </list>
+/// Triggers never make contacts: the broad-phase filter tests their overlap and rejects the pair. Contacts are
+/// tracked per collider pair: a pair reports once when it starts touching and again only after it has separated
+/// (its Jitter contact broken) and touched anew. Queries see the poses of the last step.
+/// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
     private readonly Scene _scene;
-    internal PhysicsWorld(Scene scene) { _scene = scene; }
-    internal void Step(float dt) { }
-    internal void OnComponentActiveChanged(Component c) { }
-    internal void OnComponentDestroyed(Component c) { }
-    public void Dispose() { }
+    private readonly World _world;
+    private readonly Filters _filters;
+
+    private readonly List<RigidBody> _bodies = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<RigidBody> _pendingBodies = new();
+    private readonly List<Collider> _pendingColliders = new();
+    private readonly List<Collider> _scratchColliders = new();
+    private readonly List<Collider> _rebuild = new();
+
+    private readonly uint[] _layerCollides = new uint[Layers.Count];
+    private readonly HashSet<long> _ignoredPairs = new();
+
+    // Filled by the Jitter filters during a step.
+    private readonly List<Touch> _touchNow = new();
+    private readonly List<Overlap> _overlapNow = new();
+    // Pairs in contact / overlapping, with the step they were last seen in.
+    private readonly Dictionary<long, PairState> _touching = new();
+    private readonly Dictionary<long, PairState> _overlapping = new();
+    private readonly List<long> _staleKeys = new();
+    private readonly List<PendingEvent> _events = new();
+    private readonly Collision _collision = new();
+
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private int _rayMask;
+    private long _step;
+    private bool _disposed;
+
+    internal PhysicsWorld(Scene scene)
+    {
+        _scene = scene;
+        _world = new World
+        {
+            // Two substeps of 10 ms keep fast knock-backs stable at 50 steps a second; a modest solver suffices
+            // for characters and balls that mostly touch the floor and each other.
+            SubstepCount = 2,
+            SolverIterations = (4, 2),
+            // Sleeping bodies skip collision detection, which would end their contacts and overlaps; the
+            // scene is small enough to keep everything awake.
+            AllowDeactivation = false,
+            Gravity = new JVector(0f, -9.81f, 0f),
+        };
+        _filters = new Filters(this);
+        _world.BroadPhaseFilter = _filters;
+        _world.NarrowPhaseFilter = _filters;
+        _rayPre = RayAccepts;
+        Array.Fill(_layerCollides, uint.MaxValue);
+    }
+
+    /// <summary>The Jitter world (for tuning and debug drawing; bodies are managed by the components).</summary>
+    public World World => _world;
+
+    public Vector3 gravity
+    {
+        get => JitterConvert.ToV(_world.Gravity);
+        set => _world.Gravity = JitterConvert.ToJ(value);
+    }
+
+    /// <summary>Physics steps run so far.</summary>
+    public long StepCount => _step;
+
+    // ---- Layer matrix and pair exclusions ----
+
+    /// <summary>Stops (or restarts) contacts and trigger overlaps between two layers. All layers collide by default.</summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        if ((uint)layerA >= Layers.Count || (uint)layerB >= Layers.Count) throw new ArgumentOutOfRangeException(nameof(layerA));
+        if (ignore)
+        {
+            _layerCollides[layerA] &= ~(1u << layerB);
+            _layerCollides[layerB] &= ~(1u << layerA);
+        }
+        else
+        {
+            _layerCollides[layerA] |= 1u << layerB;
+            _layerCollides[layerB] |= 1u << layerA;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB) => !LayersCollide(layerA, layerB);
+
+    /// <summary>Stops (or restarts) contacts and overlaps between two particular colliders.</summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        if (a == null || b == null) return;
+        long key = PairKey(a, b);
+        if (ignore) _ignoredPairs.Add(key);
+        else _ignoredPairs.Remove(key);
+    }
+
+    private bool LayersCollide(int a, int b)
+    {
+        if ((uint)a >= Layers.Count) a = 0;
+        if ((uint)b >= Layers.Count) b = 0;
+        return (_layerCollides[a] & (1u << b)) != 0;
+    }
+
+    private static long PairKey(Collider a, Collider b)
+    {
+        int lo = Math.Min(a.id, b.id), hi = Math.Max(a.id, b.id);
+        return ((long)lo << 32) | (uint)hi;
+    }
+
+    // ---- Queries ----
+
+    /// <summary>
+    /// Nearest non-trigger collider hit by the ray within <paramref name="maxDistance"/> on a layer in
+    /// <paramref name="layerMask"/>. A ray that starts inside a collider hits it at distance 0.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
+    {
+        hit = default;
+        if (_disposed) return false;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !(maxDistance > 0f)) return false;
+        var dir = direction / len;
+        FlushPending();
+        _rayMask = layerMask;
+        float max = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+        if (!_world.DynamicTree.RayCast(JitterConvert.ToJ(origin), JitterConvert.ToJ(dir), max, _rayPre, null,
+                out var proxy, out var normal, out var lambda))
+            return false;
+        hit.collider = ((IColliderShape)proxy).Owner;
+        hit.distance = lambda;
+        hit.point = origin + dir * lambda;
+        var n = JitterConvert.ToV(normal);
+        hit.normal = n == Vector3.Zero ? -dir : n;
+        return true;
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Layers.AllLayers) =>
+        Raycast(origin, direction, maxDistance, layerMask, out _);
+
+    private bool RayAccepts(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderShape s) return false;
+        var c = s.Owner;
+        if (c.isTrigger) return false;
+        int layer = c.sceneObject.Layer;
+        if ((uint)layer >= Layers.Count) layer = 0;
+        return (_rayMask & (1 << layer)) != 0;
+    }
+
+    // ---- Membership ----
+
+    internal void OnComponentActiveChanged(Component c)
+    {
+        if (_disposed) return;
+        switch (c)
+        {
+            case RigidBody rb:
+                if (rb.isActiveAndEnabled) QueueBody(rb);
+                else LeaveBody(rb, false);
+                break;
+            case Collider col:
+                if (col.isActiveAndEnabled) QueueCollider(col);
+                else Unbind(col);
+                break;
+        }
+    }
+
+    internal void OnComponentDestroyed(Component c)
+    {
+        if (_disposed) return;
+        switch (c)
+        {
+            case RigidBody rb:
+                LeaveBody(rb, true);
+                break;
+            case Collider col:
+                Unbind(col);
+                if (col.staticBody != null)
+                {
+                    _world.Remove(col.staticBody);
+                    col.staticBody = null;
+                }
+                break;
+        }
+    }
+
+    private void QueueBody(RigidBody rb)
+    {
+        if (rb.queued || rb.inWorld) return;
+        rb.queued = true;
+        _pendingBodies.Add(rb);
+    }
+
+    private void QueueCollider(Collider c)
+    {
+        if (c.queued) return;
+        c.queued = true;
+        _pendingColliders.Add(c);
+    }
+
+    /// <summary>Bodies first, so colliders activated in the same batch find them.</summary>
+    private void FlushPending()
+    {
+        if (_pendingBodies.Count > 0)
+        {
+            for (int i = 0; i < _pendingBodies.Count; i++)
+            {
+                var rb = _pendingBodies[i];
+                rb.queued = false;
+                if (rb.inWorld || !rb.IsAlive || !rb.isActiveAndEnabled) continue;
+                rb.Enter(_world);
+                rb.listIndex = _bodies.Count;
+                _bodies.Add(rb);
+                // Colliders below it now belong to it (they may have been static or on an outer body).
+                _scratchColliders.Clear();
+                rb.sceneObject.GetComponentsInChildren(_scratchColliders);
+                for (int k = 0; k < _scratchColliders.Count; k++) QueueCollider(_scratchColliders[k]);
+                _scratchColliders.Clear();
+            }
+            _pendingBodies.Clear();
+        }
+        if (_pendingColliders.Count > 0)
+        {
+            for (int i = 0; i < _pendingColliders.Count; i++)
+            {
+                var c = _pendingColliders[i];
+                c.queued = false;
+                if (!c.IsAlive || !c.isActiveAndEnabled)
+                {
+                    Unbind(c);
+                    continue;
+                }
+                var want = FindOwner(c);
+                if (c.bound && c.owner == want) continue;
+                Unbind(c);
+                Bind(c, want);
+            }
+            _pendingColliders.Clear();
+        }
+    }
+
+    private static RigidBody FindOwner(Collider c)
+    {
+        for (var t = c.transform; t != null; t = t.parent)
+        {
+            var comps = t.Owner.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody rb && rb.inWorld) return rb;
+        }
+        return null;
+    }
+
+    private void LeaveBody(RigidBody rb, bool destroying)
+    {
+        if (rb.inWorld)
+        {
+            // Its colliders go back to the queue: still-active ones become static or join an outer body.
+            _scratchColliders.Clear();
+            _scratchColliders.AddRange(rb.colliders);
+            for (int i = 0; i < _scratchColliders.Count; i++)
+            {
+                var c = _scratchColliders[i];
+                Unbind(c);
+                if (c.isActiveAndEnabled) QueueCollider(c);
+            }
+            _scratchColliders.Clear();
+            rb.Leave();
+            RemoveAt(_bodies, rb.listIndex);
+            rb.listIndex = -1;
+        }
+        if (destroying && rb.body != null)
+        {
+            _world.Remove(rb.body);
+            rb.body = null;
+        }
+    }
+
+    private static void RemoveAt(List<RigidBody> list, int index)
+    {
+        int last = list.Count - 1;
+        if (index != last)
+        {
+            list[index] = list[last];
+            list[index].listIndex = index;
+        }
+        list.RemoveAt(last);
+    }
+
+    private void Bind(Collider c, RigidBody rb)
+    {
+        c.owner = rb;
+        JBody host;
+        if (rb != null) host = rb.body;
+        else
+        {
+            if (c.staticBody == null)
+            {
+                c.staticBody = _world.CreateRigidBody();
+                c.staticBody.Tag = c;
+                c.staticBody.MotionType = MotionType.Static;
+            }
+            host = c.staticBody;
+            c.SyncStaticPose(true);
+        }
+        c.BuildShape();
+        host.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
+        c.host = host;
+        c.bound = true;
+        if (rb != null)
+        {
+            rb.colliders.Add(c);
+            rb.massDirty = true;
+        }
+        c.listIndex = _colliders.Count;
+        _colliders.Add(c);
+    }
+
+    private void Unbind(Collider c)
+    {
+        if (!c.bound) return;
+        c.host.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+        if (c.owner != null)
+        {
+            c.owner.colliders.Remove(c);
+            c.owner.massDirty = true;
+        }
+        int last = _colliders.Count - 1;
+        if (c.listIndex != last)
+        {
+            _colliders[c.listIndex] = _colliders[last];
+            _colliders[c.listIndex].listIndex = c.listIndex;
+        }
+        _colliders.RemoveAt(last);
+        c.listIndex = -1;
+        c.bound = false;
+        c.host = null;
+        c.owner = null;
+        ForgetPairs(_touching, c);
+        ForgetPairs(_overlapping, c);
+    }
+
+    private void ForgetPairs(Dictionary<long, PairState> pairs, Collider c)
+    {
+        if (pairs.Count == 0) return;
+        _staleKeys.Clear();
+        foreach (var kv in pairs)
+            if (kv.Value.a == c || kv.Value.b == c) _staleKeys.Add(kv.Key);
+        for (int i = 0; i < _staleKeys.Count; i++) pairs.Remove(_staleKeys[i]);
+        _staleKeys.Clear();
+    }
+
+    // ---- The step ----
+
+    internal void Step(float dt)
+    {
+        if (_disposed || !(dt > 0f)) return;
+        FlushPending();
+
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            int r = c.SyncShape();
+            if (r < 0)
+            {
+                _rebuild.Add(c);
+                continue;
+            }
+            if (c.owner == null) c.SyncStaticPose(false);
+            if (r > 0)
+            {
+                _world.DynamicTree.Update(c.shape);
+                if (c.owner != null) c.owner.massDirty = true;
+            }
+        }
+        if (_rebuild.Count > 0)
+        {
+            for (int i = 0; i < _rebuild.Count; i++)
+            {
+                var c = _rebuild[i];
+                var owner = c.owner;
+                Unbind(c);
+                c.DropShape();
+                Bind(c, owner);
+            }
+            _rebuild.Clear();
+        }
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].PreStep(dt);
+
+        _touchNow.Clear();
+        _overlapNow.Clear();
+        _world.Step(dt, false);
+        _step++;
+
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].PostStep();
+
+        CollectContactBegins();
+        CollectTriggerEnters();
+        Dispatch();
+    }
+
+    private void CollectContactBegins()
+    {
+        for (int i = 0; i < _touchNow.Count; i++)
+        {
+            var t = _touchNow[i];
+            long key = PairKey(t.a, t.b);
+            if (_touching.TryGetValue(key, out var st))
+            {
+                st.step = _step;
+                _touching[key] = st;
+                continue;
+            }
+            _touching[key] = new PairState { a = t.a, b = t.b, step = _step };
+            _events.Add(new PendingEvent
+            {
+                trigger = false,
+                a = t.a,
+                b = t.b,
+                aBody = t.a.owner?.sceneObject,
+                bBody = t.b.owner?.sceneObject,
+                point = (t.pointA + t.pointB) * 0.5f,
+                normal = t.normal,
+                separation = -t.penetration,
+                velA = t.velA,
+                velB = t.velB,
+            });
+        }
+        if (_touching.Count == 0) return;
+        _staleKeys.Clear();
+        foreach (var kv in _touching)
+        {
+            var st = kv.Value;
+            if (st.step == _step) continue;
+            // Not detected this step: the pair still counts as touching while Jitter keeps its contact.
+            if (st.a.bound && st.b.bound && HasArbiter(st.a.shape, st.b.shape)) continue;
+            _staleKeys.Add(kv.Key);
+        }
+        for (int i = 0; i < _staleKeys.Count; i++) _touching.Remove(_staleKeys[i]);
+        _staleKeys.Clear();
+    }
+
+    private bool HasArbiter(RigidBodyShape a, RigidBodyShape b)
+    {
+        ulong ia = a.ShapeId, ib = b.ShapeId;
+        return ia < ib ? _world.GetArbiter(ia, ib, out _) : _world.GetArbiter(ib, ia, out _);
+    }
+
+    private void CollectTriggerEnters()
+    {
+        for (int i = 0; i < _overlapNow.Count; i++)
+        {
+            var o = _overlapNow[i];
+            long key = PairKey(o.a, o.b);
+            if (_overlapping.TryGetValue(key, out var st))
+            {
+                st.step = _step;
+                _overlapping[key] = st;
+                continue;
+            }
+            _overlapping[key] = new PairState { a = o.a, b = o.b, step = _step };
+            _events.Add(new PendingEvent
+            {
+                trigger = true,
+                a = o.a,
+                b = o.b,
+                aBody = o.a.owner?.sceneObject,
+                bBody = o.b.owner?.sceneObject,
+            });
+        }
+        if (_overlapping.Count == 0) return;
+        _staleKeys.Clear();
+        foreach (var kv in _overlapping)
+            if (kv.Value.step != _step) _staleKeys.Add(kv.Key);
+        for (int i = 0; i < _staleKeys.Count; i++) _overlapping.Remove(_staleKeys[i]);
+        _staleKeys.Clear();
+    }
+
+    private void Dispatch()
+    {
+        if (_events.Count == 0) return;
+        // Callbacks may deactivate or destroy things; every delivery checks its receiver, and the other side
+        // of a pair still hears of it (both balls of a duel must get their turn).
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            if (e.trigger)
+            {
+                DeliverTrigger(e.a.sceneObject, e.aBody, e.b);
+                DeliverTrigger(e.b.sceneObject, e.bBody, e.a);
+            }
+            else
+            {
+                // Jitter's normal pushes b along it and a against it.
+                FillCollision(e.a, e.b, e.velB - e.velA, -e.normal, e);
+                DeliverContact(e.a.sceneObject, e.aBody);
+                FillCollision(e.b, e.a, e.velA - e.velB, e.normal, e);
+                DeliverContact(e.b.sceneObject, e.bBody);
+            }
+        }
+        _events.Clear();
+        _collision.collider = _collision.thisCollider = null;
+        _collision.contacts.Clear();
+    }
+
+    private void FillCollision(Collider self, Collider other, Vector3 relVel, Vector3 normal, in PendingEvent e)
+    {
+        var col = _collision;
+        col.thisCollider = self;
+        col.collider = other;
+        col.relativeVelocity = relVel;
+        col.contacts.Clear();
+        col.contacts.Add(new ContactPoint
+        {
+            point = e.point,
+            normal = normal,
+            separation = e.separation,
+            thisCollider = self,
+            otherCollider = other,
+        });
+    }
+
+    private void DeliverContact(SceneObject own, SceneObject body)
+    {
+        DeliverContactTo(own);
+        if (body != null && body != own) DeliverContactTo(body);
+    }
+
+    private void DeliverContactTo(SceneObject o)
+    {
+        if (o == null || !o.IsAlive) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.destroyed || !c.isActiveAndEnabled) continue;
+            try { c.OnContactBegin(_collision); }
+            catch (Exception ex) { _scene.ReportError(ex); }
+        }
+    }
+
+    private void DeliverTrigger(SceneObject own, SceneObject body, Collider other)
+    {
+        DeliverTriggerTo(own, other);
+        if (body != null && body != own) DeliverTriggerTo(body, other);
+    }
+
+    private void DeliverTriggerTo(SceneObject o, Collider other)
+    {
+        if (o == null || !o.IsAlive) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.destroyed || !c.isActiveAndEnabled) continue;
+            try { c.OnTriggerEnter(other); }
+            catch (Exception ex) { _scene.ReportError(ex); }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _world.Dispose();
+    }
+
+    // ---- Jitter hooks ----
+
+    private struct Touch
+    {
+        public Collider a, b;
+        public Vector3 pointA, pointB, normal, velA, velB;
+        public float penetration;
+    }
+
+    private struct Overlap
+    {
+        public Collider a, b;
+    }
+
+    private struct PairState
+    {
+        public Collider a, b;
+        public long step;
+    }
+
+    private struct PendingEvent
+    {
+        public bool trigger;
+        public Collider a, b;
+        public SceneObject aBody, bBody;
+        public Vector3 point, normal, velA, velB;
+        public float separation;
+    }
+
+    /// <summary>Layer matrix, exclusions and trigger overlaps before the narrow phase; contact records after it.</summary>
+    private sealed class Filters : IBroadPhaseFilter, INarrowPhaseFilter
+    {
+        private readonly PhysicsWorld _w;
+        public Filters(PhysicsWorld w) { _w = w; }
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IColliderShape oa || proxyB is not IColliderShape ob) return true;
+            var ca = oa.Owner;
+            var cb = ob.Owner;
+            if (!_w.LayersCollide(ca.sceneObject.Layer, cb.sceneObject.Layer)) return false;
+            if (_w._ignoredPairs.Count > 0 && _w._ignoredPairs.Contains(PairKey(ca, cb))) return false;
+            if (!ca.isTrigger && !cb.isTrigger) return true;
+
+            var sa = (RigidBodyShape)proxyA;
+            var sb = (RigidBodyShape)proxyB;
+            var ba = sa.RigidBody;
+            var bb = sb.RigidBody;
+            if (ba == null || bb == null) return false;
+            JQuaternion qa = ba.Orientation, qb = bb.Orientation;
+            JVector pa = ba.Position, pb = bb.Position;
+            if (NarrowPhase.Overlap(sa, sb, qa, qb, pa, pb))
+                _w._overlapNow.Add(new Overlap { a = ca, b = cb });
+            return false;
+        }
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
+            ref JVector normal, ref float penetration)
+        {
+            if (shapeA is IColliderShape oa && shapeB is IColliderShape ob)
+            {
+                _w._touchNow.Add(new Touch
+                {
+                    a = oa.Owner,
+                    b = ob.Owner,
+                    pointA = JitterConvert.ToV(pointA),
+                    pointB = JitterConvert.ToV(pointB),
+                    normal = JitterConvert.ToV(normal),
+                    penetration = penetration,
+                    velA = JitterConvert.ToV(shapeA.RigidBody.Velocity),
+                    velB = JitterConvert.ToV(shapeB.RigidBody.Velocity),
+                });
+            }
+            return true;
+        }
+    }
 }

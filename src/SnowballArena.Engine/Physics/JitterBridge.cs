@@ -1,0 +1,53 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace SnowballArena.Engine;
+
+/// <summary>A Jitter shape that knows the collider it was made for, so filters and ray casts need no lookup.</summary>
+internal interface IColliderShape
+{
+    Collider Owner { get; }
+}
+
+internal sealed class ColliderSphere : SphereShape, IColliderShape
+{
+    public ColliderSphere(Collider owner, float radius) : base(radius) { Owner = owner; }
+    public Collider Owner { get; }
+}
+
+internal sealed class ColliderBox : BoxShape, IColliderShape
+{
+    public ColliderBox(Collider owner, JVector size) : base(size) { Owner = owner; }
+    public Collider Owner { get; }
+}
+
+internal sealed class ColliderCapsule : CapsuleShape, IColliderShape
+{
+    public ColliderCapsule(Collider owner, float radius, float length) : base(radius, length) { Owner = owner; }
+    public Collider Owner { get; }
+}
+
+/// <summary>A primitive moved off its body's origin (collider centre or a collider on a child object).</summary>
+internal sealed class ColliderOffset : TransformedShape, IColliderShape
+{
+    public ColliderOffset(Collider owner, RigidBodyShape shape, JVector translation, JMatrix rotation)
+        : base(shape, translation, rotation) { Owner = owner; }
+    public Collider Owner { get; }
+}
+
+internal static class JitterConvert
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static JVector ToJ(in Vector3 v) => new(v.X, v.Y, v.Z);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector3 ToV(in JVector v) => new(v.X, v.Y, v.Z);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static JQuaternion ToJ(in Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Quaternion ToQ(in JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+}

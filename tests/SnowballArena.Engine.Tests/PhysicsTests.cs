@@ -1,0 +1,373 @@
+using System.Numerics;
+using SnowballArena.Engine;
+
+namespace SnowballArena.Engine.Tests;
+
+/// <summary>Notes every contact begin and trigger enter its object receives.</summary>
+internal sealed class PhysicsRecorder : Component
+{
+    public readonly List<(Collider other, Vector3 relativeVelocity, ContactPoint contact)> contacts = new();
+    public readonly List<Collider> triggers = new();
+
+    protected internal override void OnContactBegin(Collision c) => contacts.Add((c.collider, c.relativeVelocity, c.GetContact(0)));
+    protected internal override void OnTriggerEnter(Collider other) => triggers.Add(other);
+}
+
+public sealed class PhysicsTests : IDisposable
+{
+    private const float Frame = 1f / 60f;
+    private readonly Scene _scene = new(7);
+
+    public void Dispose() => _scene.Dispose();
+
+    /// <summary>A static box whose top face is at <paramref name="top"/>.</summary>
+    private SceneObject Floor(float top = 0f, float x = 0f, Vector3? size = null, Transform parent = null)
+    {
+        var s = size ?? new Vector3(10, 1, 10);
+        var o = new SceneObject("Floor", parent, _scene);
+        o.transform.position = new Vector3(x, top - s.Y / 2, 0);
+        o.AddComponent(new BoxCollider { size = s });
+        return o;
+    }
+
+    private SceneObject Ball(Vector3 pos, float radius = 0.5f, bool gravity = true, Transform parent = null)
+    {
+        var o = new SceneObject("Ball", parent, _scene);
+        o.transform.position = pos;
+        o.AddComponent(new RigidBody { useGravity = gravity });
+        o.AddComponent(new SphereCollider { radius = radius });
+        return o;
+    }
+
+    private bool Ray(Vector3 origin, Vector3 dir, float max, int mask, out RaycastHit hit) =>
+        _scene.Physics.Raycast(origin, dir, max, mask, out hit);
+
+    [Theory]
+    [InlineData(false, false, false, 0.5f)]
+    [InlineData(true, false, false, 0.5f)]   // body under a moved, turned parent: synced in world space
+    [InlineData(false, true, false, 1.5f)]   // collider on a child 1 below the body: rests on the child sphere
+    [InlineData(false, false, true, float.NaN)] // layers told not to collide: falls through
+    public void FallingBodyComesToRestOnAStaticBox(bool parented, bool childCollider, bool ignoreLayers, float restY)
+    {
+        Floor();
+        Transform parent = null;
+        if (parented)
+        {
+            parent = new SceneObject("Holder", null, _scene).transform;
+            parent.position = new Vector3(1, 2, 3);
+            parent.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        }
+        var ball = new SceneObject("Ball", parent, _scene);
+        ball.transform.position = new Vector3(0, 3, 0);
+        var rb = ball.AddComponent(new RigidBody { freezeRotation = true });
+        var holder = ball;
+        if (childCollider)
+        {
+            holder = new SceneObject("Foot", ball.transform, _scene);
+            holder.transform.localPosition = new Vector3(0, -1, 0);
+        }
+        holder.AddComponent(new SphereCollider { radius = 0.5f });
+        if (ignoreLayers)
+        {
+            ball.Layer = holder.Layer = Layers.Register("Character");
+            _scene.Physics.IgnoreLayerCollision(ball.Layer, Layers.Default);
+        }
+
+        _scene.RunSeconds(3f, Frame);
+
+        var p = ball.transform.position;
+        if (float.IsNaN(restY))
+        {
+            Assert.True(p.Y < -5f, $"fell through, y = {p.Y}");
+            return;
+        }
+        Assert.InRange(p.Y, restY - 0.03f, restY + 0.01f);
+        Assert.InRange(p.X, -0.01f, 0.01f);
+        Assert.InRange(p.Z, -0.01f, 0.01f);
+        Assert.True(rb.velocity.Length() < 0.05f, $"still moving at {rb.velocity}");
+        if (parented) Assert.Equal(new Vector3(1, 2, 3), parent.position);
+    }
+
+    [Fact]
+    public void ContactBeginFiresOncePerTouchWithBothSidesViews()
+    {
+        var floor = Floor();
+        var floorRec = floor.AddComponent<PhysicsRecorder>();
+        var ball = Ball(new Vector3(0, 2.5f, 0));
+        var ballRec = ball.AddComponent<PhysicsRecorder>();
+        var rb = ball.GetComponent<RigidBody>();
+
+        _scene.RunSeconds(2f, Frame);
+
+        // The bottom falls 2 m: about sqrt(2 g h) = 6.26 m/s at impact.
+        var (other, rel, cp) = Assert.Single(ballRec.contacts);
+        Assert.Same(floor.GetComponent<Collider>(), other);
+        Assert.InRange(rel.Y, 5.9f, 6.6f);
+        Assert.InRange(MathF.Abs(rel.X) + MathF.Abs(rel.Z), 0f, 0.01f);
+        Assert.True(Vector3.Dot(cp.normal, Vector3.UnitY) > 0.99f, $"ball normal {cp.normal}");
+        Assert.InRange(cp.point.Y, -0.1f, 0.1f);
+
+        var (fOther, fRel, fcp) = Assert.Single(floorRec.contacts);
+        Assert.Same(ball.GetComponent<Collider>(), fOther);
+        Assert.Equal(-rel, fRel);
+        Assert.True(Vector3.Dot(fcp.normal, -Vector3.UnitY) > 0.99f, $"floor normal {fcp.normal}");
+
+        // Lift it clear and drop it again: a new touch, a new report.
+        rb.velocity = Vector3.Zero;
+        rb.MovePosition(new Vector3(0, 2.5f, 0));
+        _scene.RunSeconds(2f, Frame);
+        Assert.Equal(2, ballRec.contacts.Count);
+        Assert.Equal(2, floorRec.contacts.Count);
+    }
+
+    [Theory]
+    [InlineData(true, false)]  // trigger on the mover, solid static target
+    [InlineData(false, true)]  // solid mover, static trigger (a kill volume)
+    [InlineData(true, true)]   // trigger against trigger
+    public void TriggerEnterFiresOncePerOverlap(bool moverTrigger, bool targetTrigger)
+    {
+        var target = Floor(top: 1f, size: new Vector3(2, 2, 2));
+        target.GetComponent<Collider>().isTrigger = targetTrigger;
+        var targetRec = target.AddComponent<PhysicsRecorder>();
+        var mover = Ball(new Vector3(-5, 0, 0), gravity: false);
+        mover.GetComponent<Collider>().isTrigger = moverTrigger;
+        var moverRec = mover.AddComponent<PhysicsRecorder>();
+        var rb = mover.GetComponent<RigidBody>();
+
+        float at = -5f;
+        void MoveTo(float x)
+        {
+            // Absolute waypoints 0.1 apart, so a mover that got stuck could not stall the test.
+            int n = (int)MathF.Round(MathF.Abs(x - at) / 0.1f);
+            float step = MathF.Sign(x - at) * 0.1f;
+            for (int i = 1; i <= n; i++)
+            {
+                rb.MovePosition(new Vector3(at + step * i, 0, 0));
+                _scene.Tick(Frame);
+            }
+            at = x;
+        }
+
+        MoveTo(0);
+        _scene.RunSeconds(1f, Frame); // sitting inside reports nothing more
+        Assert.Single(moverRec.triggers);
+        MoveTo(5);
+        MoveTo(-5);
+
+        Assert.Equal(2, moverRec.triggers.Count);
+        Assert.Equal(2, targetRec.triggers.Count);
+        Assert.All(moverRec.triggers, c => Assert.Same(target.GetComponent<Collider>(), c));
+        Assert.All(targetRec.triggers, c => Assert.Same(mover.GetComponent<Collider>(), c));
+        Assert.Empty(moverRec.contacts);
+        Assert.InRange(mover.transform.position.Y, -0.001f, 0.001f); // a trigger pushes nothing
+    }
+
+    [Fact]
+    public void RaycastHitsOnlyMaskedSolidColliders()
+    {
+        int field = Layers.Register("FieldCollider");
+        int fieldMask = Layers.GetMask("FieldCollider");
+        Assert.Equal(1 << field, fieldMask);
+        var ground = Floor(x: 0, size: new Vector3(2, 1, 2));
+        ground.Layer = field;
+        Floor(x: 5, size: new Vector3(2, 1, 2)); // Default layer
+        var triggerPad = Floor(x: 10, size: new Vector3(2, 1, 2));
+        triggerPad.Layer = field;
+        triggerPad.GetComponent<Collider>().isTrigger = true;
+        Floor(top: 1.2f, x: 0, size: new Vector3(1, 0.2f, 1)); // Default-layer shelf above the ground
+        _scene.FinishLoading(); // no step yet: queries see colliders as soon as they are active
+
+        var down = -Vector3.UnitY;
+        var cases = new (Vector3 origin, float max, int mask, float? distance)[]
+        {
+            (new(0, 0.1f, 0), 0.2f, fieldMask, 0.1f),        // the ground check
+            (new(0, 0.3f, 0), 0.2f, fieldMask, null),        // too short
+            (new(0, 3f, 0), 5f, fieldMask, 3f),              // passes the Default shelf to reach the ground
+            (new(0, 3f, 0), 5f, Layers.AllLayers, 1.8f),     // the shelf when every layer counts
+            (new(5, 0.1f, 0), 0.2f, fieldMask, null),        // wrong layer
+            (new(5, 0.1f, 0), 0.2f, Layers.AllLayers, 0.1f),
+            (new(10, 0.1f, 0), 0.2f, Layers.AllLayers, null),// triggers are never hit
+        };
+        foreach (var (origin, max, mask, distance) in cases)
+        {
+            bool got = Ray(origin, down, max, mask, out var hit);
+            Assert.True(got == distance.HasValue, $"ray from {origin} mask {mask}: hit {got}");
+            if (!got) continue;
+            Assert.InRange(hit.distance, distance.Value - 0.001f, distance.Value + 0.001f);
+            Assert.Equal(origin.Y - hit.distance, hit.point.Y, 3);
+            Assert.True(hit.normal.Y > 0.99f);
+        }
+        Assert.True(Ray(new(0, 0.1f, 0), down, 0.2f, fieldMask, out var h));
+        Assert.Same(ground.GetComponent<Collider>(), h.collider);
+
+        // A part leaving the layer stops counting as ground at once.
+        ground.Layer = Layers.Default;
+        Assert.False(Ray(new(0, 0.1f, 0), down, 0.2f, fieldMask, out _));
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Acceleration, 0.2f)]    // 10 · 0.02, whatever the mass
+    [InlineData(ForceMode.Force, 0.05f)]          // 10 / 4 · 0.02
+    [InlineData(ForceMode.Impulse, 2.5f)]         // 10 / 4
+    [InlineData(ForceMode.VelocityChange, 10f)]
+    public void ForceActsForOneStep(ForceMode mode, float expectedVx)
+    {
+        var o = Ball(Vector3.Zero, gravity: false);
+        var rb = o.GetComponent<RigidBody>();
+        rb.mass = 4f;
+        rb.angularDrag = 0f;
+        _scene.Tick(0.02f);
+        long steps = _scene.Physics.StepCount;
+
+        rb.AddForce(new Vector3(10, 0, 0), mode);
+        _scene.Tick(0.02f);
+        Assert.Equal(steps + 1, _scene.Physics.StepCount);
+        Assert.Equal(expectedVx, rb.velocity.X, 4);
+        _scene.RunFrames(5, 0.02f);
+        Assert.Equal(expectedVx, rb.velocity.X, 4);
+        Assert.Equal(0f, rb.velocity.Y, 4);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void FrozenRotationKeepsASlidingCapsuleUpright(bool freeze)
+    {
+        Floor();
+        var o = new SceneObject("Character", null, _scene);
+        o.transform.position = new Vector3(0, 0, 0);
+        var rb = o.AddComponent(new RigidBody { freezeRotation = freeze });
+        o.AddComponent(new CapsuleCollider { radius = 0.3f, height = 2f, center = new Vector3(0, 1, 0) });
+        _scene.RunSeconds(0.5f, Frame);
+        rb.velocity = new Vector3(6, 0, 0); // knocked sideways: floor friction acts below the centre
+        rb.angularVelocity = new Vector3(0, 0, 3);
+        _scene.RunSeconds(1f, Frame);
+
+        float upright = Vector3.Transform(Vector3.UnitY, o.transform.rotation).Y;
+        if (freeze)
+        {
+            Assert.Equal(Quaternion.Identity, o.transform.rotation);
+            Assert.Equal(Vector3.Zero, rb.angularVelocity);
+        }
+        else Assert.True(upright < 0.9f, $"an unlocked capsule tips over (up.y = {upright})");
+    }
+
+    [Fact]
+    public void KinematicBodyGoesOnlyWhereItIsPut()
+    {
+        var o = Ball(new Vector3(0, 10, 0));
+        var rb = o.GetComponent<RigidBody>();
+        _scene.RunSeconds(0.5f, Frame);
+        Assert.True(rb.velocity.Y < -3f);
+
+        rb.isKinematic = true;
+        Assert.Equal(Vector3.Zero, rb.velocity);
+        var held = o.transform.position;
+        rb.AddForce(new Vector3(0, 500, 0), ForceMode.Acceleration);
+        _scene.RunSeconds(1f, Frame);
+        Assert.Equal(held, o.transform.position);
+
+        o.transform.position = new Vector3(0, 4, 0); // a tween flying it about
+        _scene.RunSeconds(0.5f, Frame);
+        Assert.Equal(new Vector3(0, 4, 0), o.transform.position);
+
+        rb.isKinematic = false;
+        _scene.RunSeconds(0.5f, Frame);
+        Assert.True(o.transform.position.Y < 3f, $"y = {o.transform.position.Y}");
+        Assert.True(rb.velocity.Y < -3f);
+    }
+
+    [Fact]
+    public void InactiveObjectsLeaveTheSimulationAndComeBack()
+    {
+        var floor = Floor();
+        var ball = Ball(new Vector3(0, 0.6f, 0));
+        var rec = ball.AddComponent<PhysicsRecorder>();
+        var rb = ball.GetComponent<RigidBody>();
+        _scene.RunSeconds(1f, Frame);
+        Assert.Single(rec.contacts);
+        var above = new Vector3(0, 5, 0);
+        Assert.True(Ray(above, -Vector3.UnitY, 10, Layers.AllLayers, out var hit));
+        Assert.IsType<SphereCollider>(hit.collider);
+
+        ball.SetActive(false);
+        Assert.False(rb.isSimulated);
+        Assert.True(Ray(above, -Vector3.UnitY, 10, Layers.AllLayers, out hit));
+        Assert.IsType<BoxCollider>(hit.collider); // the ball no longer blocks the ray
+        var parked = ball.transform.position;
+        ball.transform.position = new Vector3(0, 2, 0); // moved while away, like a pooled object
+        _scene.RunSeconds(0.5f, Frame);
+
+        ball.SetActive(true);
+        _scene.RunSeconds(1.5f, Frame);
+        Assert.Equal(2, rec.contacts.Count); // touching again after coming back is a new contact
+        Assert.InRange(ball.transform.position.Y, 0.47f, 0.51f);
+        Assert.NotEqual(parked, new Vector3(0, 2, 0));
+
+        floor.SetActive(false);
+        Assert.False(Ray(new Vector3(3, 5, 0), -Vector3.UnitY, 10, Layers.AllLayers, out _));
+        _scene.RunSeconds(1f, Frame);
+        Assert.True(ball.transform.position.Y < -1f, "nothing holds the ball up");
+
+        floor.SetActive(true);
+        Assert.True(Ray(new Vector3(3, 5, 0), -Vector3.UnitY, 10, Layers.AllLayers, out hit));
+        Assert.Equal(5f, hit.distance, 3);
+
+        ball.Destroy();
+        _scene.Tick(Frame);
+        Assert.Equal(0f, Ray(above, -Vector3.UnitY, 10, Layers.AllLayers, out hit) ? hit.point.Y : -1f, 3);
+    }
+
+    [Fact]
+    public void CollidersFollowTheWorldScale()
+    {
+        var right = new Vector3(5, 0, 0);
+        var ball = Ball(Vector3.Zero, gravity: false);
+        var offset = new SceneObject("Offset", null, _scene);
+        offset.transform.position = new Vector3(0, 0, 3);
+        offset.AddComponent(new SphereCollider { radius = 0.5f, center = new Vector3(1, 0, 0) });
+        _scene.Tick(Frame);
+
+        float Dist(Vector3 from)
+        {
+            Assert.True(Ray(from, -Vector3.UnitX, 10, Layers.AllLayers, out var h));
+            return h.distance;
+        }
+
+        Assert.Equal(4.5f, Dist(right), 3);
+        Assert.Equal(3.5f, Dist(right + new Vector3(0, 0, 3)), 3);
+        ball.transform.localScale = new Vector3(2);
+        offset.transform.localScale = new Vector3(2);
+        _scene.Tick(0.02f);
+        Assert.Equal(4f, Dist(right), 3);
+        Assert.Equal(2f, Dist(right + new Vector3(0, 0, 3)), 3); // centre and radius both doubled
+
+        // A floor part under a stage that shrinks horizontally.
+        var stage = new SceneObject("Stage", null, _scene).transform;
+        stage.position = new Vector3(0, -10, 0);
+        Floor(top: -10f, size: new Vector3(2, 1, 2), parent: stage);
+        var probe = new Vector3(0.8f, -9.9f, 0);
+        Assert.True(Ray(probe, -Vector3.UnitY, 0.2f, Layers.AllLayers, out _));
+        stage.localScale = new Vector3(0.5f, 1, 0.5f);
+        _scene.Tick(0.02f);
+        Assert.False(Ray(probe, -Vector3.UnitY, 0.2f, Layers.AllLayers, out _));
+        Assert.True(Ray(new Vector3(0.4f, -9.9f, 0), -Vector3.UnitY, 0.2f, Layers.AllLayers, out _));
+    }
+
+    [Fact]
+    public void GrowingBallRisesOnTheFloor()
+    {
+        Floor();
+        var ball = Ball(new Vector3(0, 0.5f, 0));
+        ball.GetComponent<RigidBody>().freezeRotation = true;
+        float size = 1f;
+        for (int i = 0; i < 100; i++)
+        {
+            size += 0.02f; // a ball rolled bigger every step
+            ball.transform.localScale = new Vector3(size);
+            _scene.Tick(0.02f);
+        }
+        _scene.RunSeconds(1f, Frame);
+        Assert.InRange(ball.transform.position.Y, 1.5f - 0.03f, 1.51f);
+    }
+}
