@@ -136,6 +136,36 @@ public class LifecycleTests : IDisposable
         Assert.Empty(_log);
     }
 
+    private sealed class DestroysOnDisable : Component
+    {
+        public SceneObject Victim;
+        public int Destroyed;
+        protected internal override void OnDisable() => Victim.Destroy();
+        protected internal override void OnDestroyed() => Destroyed++;
+    }
+
+    [Fact]
+    public void A_disable_step_that_destroys_again_is_harmless()
+    {
+        // One destroys its own object, one its parent while the parent is being destroyed.
+        var self = new SceneObject("self").AddComponent<DestroysOnDisable>();
+        self.Victim = self.sceneObject;
+        var parent = new SceneObject("parent");
+        var a = new SceneObject("a", parent.transform).AddComponent<DestroysOnDisable>();
+        a.Victim = a.sceneObject;
+        var b = new SceneObject("b", parent.transform).AddComponent<DestroysOnDisable>();
+        b.Victim = parent;
+        _scene.Tick(0.02f);
+
+        self.sceneObject.Destroy();
+        parent.Destroy();
+        b.sceneObject.Destroy();
+
+        Assert.Equal((1, 1, 1), (self.Destroyed, a.Destroyed, b.Destroyed));
+        Assert.False(parent.IsAlive || a.sceneObject.IsAlive || b.sceneObject.IsAlive);
+        Assert.Empty(_scene.Roots);
+    }
+
     [Fact]
     public void An_object_destroyed_before_it_was_created_gets_no_hooks()
     {

@@ -192,9 +192,19 @@ public sealed class Scene : IDisposable
 
     internal void DestroyTree(SceneObject o)
     {
-        // Children first, so a parent's destroy step still sees nothing half-alive below it.
+        // A destroy hook may destroy this object, a parent or a sibling again: each object and component
+        // goes through this once.
+        if (o.destroying) return;
+        o.destroying = true;
+        // Children first, so a parent's destroy step still sees nothing half-alive below it. A copy of the
+        // list, because hooks below may detach children.
         var t = o.transform;
-        for (int i = t.childCount - 1; i >= 0; i--) DestroyTree(t.GetChild(i).Owner);
+        if (t.childCount > 0)
+        {
+            var children = new Transform[t.childCount];
+            for (int i = 0; i < children.Length; i++) children[i] = t.GetChild(i);
+            for (int i = children.Length - 1; i >= 0; i--) DestroyTree(children[i].Owner);
+        }
         var comps = o.ComponentList;
         for (int i = comps.Count - 1; i >= 0; i--) DestroyComponent(comps[i]);
         o.MarkDestroyed();
@@ -205,7 +215,8 @@ public sealed class Scene : IDisposable
 
     internal void DestroyComponent(Component c)
     {
-        if (c.destroyed) return;
+        if (c.destroyed || c.destroying) return;
+        c.destroying = true;
         if (c.enabledHooked)
         {
             c.enabledHooked = false;
