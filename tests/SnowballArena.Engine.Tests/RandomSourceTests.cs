@@ -26,10 +26,8 @@ public class RandomSourceTests
     }
 
     [Fact]
-    public void Unit_value_can_be_exactly_zero_and_exactly_one()
+    public void Unit_values_stay_in_zero_to_one_and_reach_close_to_both_ends()
     {
-        // With 2^24 + 1 equally likely values, both ends come up within a few tens of millions of draws;
-        // a cheaper check: every value lies in [0, 1] and the grid is fine enough to get close to both.
         var r = new RandomSource(7);
         float min = 1, max = 0;
         for (int i = 0; i < Draws; i++)

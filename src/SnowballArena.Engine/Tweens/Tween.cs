@@ -34,6 +34,8 @@ public abstract class Tween
     internal Component link;
     internal bool finished;
 
+    private protected Tween() { }
+
     public Ease Ease { get; private set; } = Easing.Default;
     public float Duration => _duration;
     public bool IsRelative { get; private set; }
