@@ -23,7 +23,7 @@ public abstract class Component : IAlive
     private bool _enabled = true;
     private List<IDisposable> _owned;
 
-    internal bool created, firstActivated, enabledHooked, destroyed, queuedCreate, queuedFirst;
+    internal bool created, firstActivated, enabledHooked, destroying, destroyed, queuedCreate, queuedFirst;
     internal int hookMask;
 
     public SceneObject sceneObject { get; private set; }

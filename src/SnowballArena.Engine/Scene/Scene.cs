@@ -23,6 +23,7 @@ public sealed class Scene : IDisposable
     private readonly List<Component> _pendingCreate = new(), _pendingFirst = new();
     private readonly List<Component> _firstBuffer = new();
     private int _deferDepth;
+    private int _deferFrom; // first pending creation that belongs to the outermost open scope
     private bool _loading = true;
     private bool _needsCompact;
     private bool _disposed;
@@ -34,7 +35,7 @@ public sealed class Scene : IDisposable
     public PhysicsWorld Physics { get; }
     public InputState Input { get; } = new();
     public Routines Routines { get; }
-    public TweenRunner Tweens { get; } = new();
+    public TweenRunner Tweens { get; }
     public RandomSource Random { get; }
     public GameFrameProvider FrameProvider { get; }
     public GameTimeProvider TimeProvider { get; }
@@ -50,6 +51,7 @@ public sealed class Scene : IDisposable
         Random = new RandomSource(seed);
         Physics = new PhysicsWorld(this);
         Routines = new Routines(this);
+        Tweens = new TweenRunner(this);
         FrameProvider = new GameFrameProvider(Time);
         TimeProvider = new GameTimeProvider(Time);
         MakeCurrent();
@@ -68,13 +70,13 @@ public sealed class Scene : IDisposable
     {
         if (!_loading) return;
         _loading = false;
-        FlushCreates();
+        FlushCreates(0);
     }
 
     /// <summary>Holds back creation steps until the returned scope ends (used while copying templates).</summary>
     public DeferScope DeferCreation()
     {
-        _deferDepth++;
+        if (_deferDepth++ == 0) _deferFrom = _pendingCreate.Count;
         return new DeferScope(this);
     }
 
@@ -86,16 +88,22 @@ public sealed class Scene : IDisposable
         {
             if (_s == null) return;
             _s._deferDepth--;
-            if (_s._deferDepth == 0 && !_s._loading) _s.FlushCreates();
+            if (_s._deferDepth == 0 && !_s._loading) _s.FlushCreates(_s._deferFrom);
         }
     }
 
     private bool Deferring => _loading || _deferDepth > 0;
 
-    private void FlushCreates()
+    /// <summary>
+    /// Runs the held-back creation steps from index <paramref name="from"/> on: creation steps of the batch
+    /// first, then their enables, in creation order. A template copied inside a creation step of a larger
+    /// batch flushes only its own tree, so the copy is ready when it returns and the rest of the batch
+    /// still waits for the step that is running.
+    /// </summary>
+    private void FlushCreates(int from)
     {
-        // Creation steps of the batch first, then their enables, in creation order.
-        for (int i = 0; i < _pendingCreate.Count; i++)
+        from = Math.Min(from, _pendingCreate.Count);
+        for (int i = from; i < _pendingCreate.Count; i++)
         {
             var c = _pendingCreate[i];
             c.queuedCreate = false;
@@ -103,8 +111,8 @@ public sealed class Scene : IDisposable
             c.created = true;
             Guard(c, static x => x.OnCreate());
         }
-        var batch = _pendingCreate.ToArray();
-        _pendingCreate.Clear();
+        var batch = _pendingCreate.GetRange(from, _pendingCreate.Count - from);
+        _pendingCreate.RemoveRange(from, batch.Count);
         foreach (var c in batch) Refresh(c);
     }
 
@@ -184,9 +192,19 @@ public sealed class Scene : IDisposable
 
     internal void DestroyTree(SceneObject o)
     {
-        // Children first, so a parent's destroy step still sees nothing half-alive below it.
+        // A destroy hook may destroy this object, a parent or a sibling again: each object and component
+        // goes through this once.
+        if (o.destroying) return;
+        o.destroying = true;
+        // Children first, so a parent's destroy step still sees nothing half-alive below it. A copy of the
+        // list, because hooks below may detach children.
         var t = o.transform;
-        for (int i = t.childCount - 1; i >= 0; i--) DestroyTree(t.GetChild(i).Owner);
+        if (t.childCount > 0)
+        {
+            var children = new Transform[t.childCount];
+            for (int i = 0; i < children.Length; i++) children[i] = t.GetChild(i);
+            for (int i = children.Length - 1; i >= 0; i--) DestroyTree(children[i].Owner);
+        }
         var comps = o.ComponentList;
         for (int i = comps.Count - 1; i >= 0; i--) DestroyComponent(comps[i]);
         o.MarkDestroyed();
@@ -197,7 +215,8 @@ public sealed class Scene : IDisposable
 
     internal void DestroyComponent(Component c)
     {
-        if (c.destroyed) return;
+        if (c.destroyed || c.destroying) return;
+        c.destroying = true;
         if (c.enabledHooked)
         {
             c.enabledHooked = false;

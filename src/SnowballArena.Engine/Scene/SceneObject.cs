@@ -7,6 +7,7 @@ public sealed class SceneObject : IAlive
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     private bool _alive = true;
+    internal bool destroying;
 
     public Scene Scene { get; }
     public string Name { get; set; }

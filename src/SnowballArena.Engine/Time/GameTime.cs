@@ -24,7 +24,8 @@ public sealed class GameTime
 
     public float UnscaledDeltaTime { get; private set; }
 
-    /// <summary>Game seconds since start (advanced by whole physics steps inside a physics step).</summary>
+    /// <summary>Game seconds since start, advanced once per frame (physics steps see the frame's value;
+    /// <see cref="FixedTime"/> is the step clock). Routine waits and stream timers all read this one clock.</summary>
     public double Time { get; private set; }
     public double UnscaledTime { get; private set; }
     public double FixedTime { get; private set; }
