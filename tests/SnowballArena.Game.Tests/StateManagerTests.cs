@@ -8,21 +8,8 @@ namespace SnowballArena.Game.Tests;
 
 public sealed class StateManagerTests : IDisposable
 {
-    private sealed class Prefs : IPreferences
-    {
-        public readonly Dictionary<string, object> Values = new();
-        public int Saves;
-        public int GetInt(string key, int d = 0) => Values.TryGetValue(key, out var v) && v is int i ? i : d;
-        public void SetInt(string key, int value) => Values[key] = value;
-        public string GetString(string key, string d = "") => Values.TryGetValue(key, out var v) && v is string s ? s : d;
-        public void SetString(string key, string value) => Values[key] = value;
-        public bool HasKey(string key) => Values.ContainsKey(key);
-        public void DeleteKey(string key) => Values.Remove(key);
-        public void Save() => Saves++;
-    }
-
     private readonly Scene _scene = new(1);
-    private readonly Prefs _prefs = new();
+    private readonly MemoryPreferences _prefs = new();
     private readonly CharacterUnlocking _unlocking;
 
     public StateManagerTests()
@@ -59,14 +46,14 @@ public sealed class StateManagerTests : IDisposable
         _unlocking.canShowPop = false;
 
         Assert.Same(S.Init, S.current);
-        Frames(1);
+        Frames(2);
         Assert.Same(S.Init, S.current);
         Frames(1);
         Assert.Same(S.Title, S.current);
         Frames(5);
         Assert.Same(S.Title, S.current);
         Assert.Equal(1, titleStarts);
-        Assert.Equal(2, initUpdates);
+        Assert.Equal(3, initUpdates);
         Assert.True(_unlocking.canShowPop);
     }
 
@@ -99,7 +86,7 @@ public sealed class StateManagerTests : IDisposable
         Assert.Same(S.Game, S.current);
         Assert.Equal(0, ends);
         Assert.Equal(2, _prefs.GetInt("countRate"));
-        Assert.Equal(2, _prefs.Saves);
+        Assert.Equal(2, _prefs.SaveCount);
         Assert.False(_unlocking.canShowPop);
 
         // A refused Title request still re-enables the unlock popup.

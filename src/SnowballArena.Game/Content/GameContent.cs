@@ -44,6 +44,7 @@ public static class GameContent
         ObjectStorage.Configure(services);
         foreach (var layer in new[] { Tags.FieldColliderLayer, "Character", "SnowBall", "DeadArea", "UI" }) Layers.Register(layer);
 
+        scene.Physics.gravity = new Vector3(0, Tuning.Gravity, 0);
         var w = new GameWorld { Scene = scene, Services = services };
 
         // Systems first: their creation steps run in this order.

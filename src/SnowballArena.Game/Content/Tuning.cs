@@ -11,7 +11,10 @@ public static class Tuning
     public const float DefScale = 1f;
     public const float CharacterRadius = 0.42f;
     public const float CharacterHeight = 1.3f;
-    public const float CharacterDrag = 3.5f;
+    // Blows are fixed accelerations; drag and a firm gravity keep a knock to a few body lengths
+    // and make falls off the edge quick.
+    public const float CharacterDrag = 4f;
+    public const float Gravity = -20f;
     public const float HoldDistance = 0.5f;
 
     public const float BallSpeed = 0.28f;

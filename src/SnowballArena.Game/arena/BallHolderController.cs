@@ -230,6 +230,8 @@ public sealed class BallHolderController : Component
         var o = other.sceneObject;
         if (o.Tag == Tags.DeadArea)
         {
+            // Each of the character's colliders reports the same fall; one rescue or one death per fall.
+            if (isRescued) return;
             log?.Invoke("Dead");
             if (LifeCount >= 1) Rescue();
             else

@@ -47,13 +47,41 @@ public sealed class SnowBall : Component
         transform.rotation = Quaternion.Identity;
     }
 
+    private readonly List<Collider> _ignoring = new();
+    private readonly List<Collider> _ownerColliders = new();
+    private Collider _collider;
+
     public void Init(BallHolderController newOwner, Transform anchor, float size)
     {
-        owner = newOwner;
+        SetOwner(newOwner);
         transform.SetPositionAndRotation(anchor.position, anchor.rotation);
         prevPos = anchor.position;
         SetSize(size);
         HolderAnchor = anchor;
+    }
+
+    // A ball never pushes its own holder, held or thrown, so the pair's contacts are switched off.
+    private void SetOwner(BallHolderController newOwner)
+    {
+        var physics = Scene.Physics;
+        _collider ??= GetComponent<Collider>();
+        if (_collider != null)
+        {
+            foreach (var c in _ignoring) if (c.IsAlive) physics.IgnoreCollision(_collider, c, false);
+            _ignoring.Clear();
+            if (newOwner != null)
+            {
+                _ownerColliders.Clear();
+                newOwner.sceneObject.GetComponentsInChildren(_ownerColliders, true);
+                foreach (var c in _ownerColliders)
+                {
+                    if (c.isTrigger) continue;
+                    physics.IgnoreCollision(_collider, c, true);
+                    _ignoring.Add(c);
+                }
+            }
+        }
+        owner = newOwner;
     }
 
     private void SetSize(float size)
@@ -174,7 +202,7 @@ public sealed class SnowBall : Component
         PlayCrashEffect(1f);
         ReturnToPool();
         var o = owner.OrNull();
-        owner = null;
+        SetOwner(null);
         o?.OnDestroyOwnsBall(this);
     }
 

@@ -13,8 +13,19 @@ public sealed class CharacterUnlocking : Component
     public bool isOpenUnlock;
     /// <summary>Character indices waiting for their dialog, oldest first.</summary>
     public readonly List<int> listUnlock = new();
+    /// <summary>The characters in display order; the index is the character's identity.</summary>
+    public List<CharacterUnlock> characterUnlocks = new();
+    public int selectedCharacter;
+    public SnowballArena.Engine.Platform.IPreferences preferences;
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate()
+    {
+        Instance = this;
+        preferences ??= SnowballArena.Engine.Platform.GameServices.Current?.Preferences;
+        int stored = preferences?.GetInt("selectedCharacter", 0) ?? 0;
+        // A stored index from outside must not point past the list.
+        selectedCharacter = stored >= 0 && stored < characterUnlocks.Count ? stored : 0;
+    }
 
     protected override void OnDestroyed()
     {
