@@ -53,6 +53,10 @@ public sealed class BallHolderController : Component
     /// <summary>Logs "take hit" and "Dead" lines when set.</summary>
     public Action<string> log;
 
+    // The body is looked up at creation too: the match rules place and switch a bot in the same
+    // frame it is first activated, before its first-activation step.
+    protected override void OnCreate() => rigid = GetComponent<RigidBody>();
+
     protected override void OnFirstActivate()
     {
         rigid = GetComponent<RigidBody>();
