@@ -1,0 +1,138 @@
+using System.Globalization;
+using System.Text;
+
+namespace SnowballArena.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class LaunchOptions
+{
+    public bool Help;
+    /// <summary>Overrides the per-user data directory; null means the default.</summary>
+    public string DataDir;
+    public int? Seed;
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames;
+    /// <summary>Save the last frame as a PNG here before quitting.</summary>
+    public string Screenshot;
+    /// <summary>Window size in screen pixels; null picks a portrait size that fits the monitor.</summary>
+    public int? WindowWidth, WindowHeight;
+    /// <summary>Draw frame timing and draw counts in the corner with the built-in font.</summary>
+    public bool DebugOverlay;
+}
+
+/// <summary>
+/// The command-line parser. Every option is one row of <see cref="Options"/>: add a row to add an
+/// option. Values are checked here, before anything uses them.
+/// </summary>
+public static class CommandLine
+{
+    public const string ProgramName = "SnowballArena";
+
+    private sealed record Option(string Name, string Value, string Help, Func<LaunchOptions, string, string> Apply);
+
+    // Apply returns null when the value is good, else the reason it is not.
+    private static readonly Option[] Options =
+    {
+        new("--help", null, "show this help and exit", (o, _) => { o.Help = true; return null; }),
+        new("--data-dir", "DIR", "keep saved progress, settings and the log in DIR", (o, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v)) return "must not be empty";
+            o.DataDir = v;
+            return null;
+        }),
+        new("--seed", "N", "seed of the game's random numbers (an integer)", (o, v) =>
+        {
+            if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)) return "must be an integer";
+            o.Seed = n;
+            return null;
+        }),
+        new("--frames", "N", "quit after N frames (N >= 1)", (o, v) =>
+        {
+            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1) return "must be a whole number of at least 1";
+            o.Frames = n;
+            return null;
+        }),
+        new("--screenshot", "FILE", "save the last frame as a PNG file before quitting", (o, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v)) return "must not be empty";
+            if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return "must end in .png";
+            o.Screenshot = v;
+            return null;
+        }),
+        new("--window", "WxH", "window size in pixels, e.g. 540x960", (o, v) =>
+        {
+            var parts = v.Split('x', 'X');
+            if (parts.Length != 2
+                || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+                return "must look like 540x960";
+            if (w < 64 || h < 64 || w > 16384 || h > 16384) return "each side must be between 64 and 16384";
+            o.WindowWidth = w;
+            o.WindowHeight = h;
+            return null;
+        }),
+        new("--debug-overlay", null, "show frame timing and draw counts", (o, _) => { o.DebugOverlay = true; return null; }),
+    };
+
+    /// <summary>Reads the arguments; on failure returns false with a one-line reason.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
+    {
+        options = new LaunchOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg, value = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                value = arg[(eq + 1)..];
+            }
+            if (name == "-h") name = "--help";
+            var opt = Find(name);
+            if (opt == null)
+            {
+                error = arg.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'";
+                return false;
+            }
+            if (opt.Value == null)
+            {
+                if (value != null) { error = $"option '{name}' takes no value"; return false; }
+            }
+            else if (value == null)
+            {
+                if (i + 1 >= args.Count) { error = $"option '{name}' needs a value ({opt.Value})"; return false; }
+                value = args[++i];
+            }
+            string why = opt.Apply(options, value);
+            if (why != null)
+            {
+                error = $"bad value '{value}' for {name}: {why}";
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static Option Find(string name)
+    {
+        foreach (var o in Options) if (o.Name == name) return o;
+        return null;
+    }
+
+    public static string Usage()
+    {
+        var sb = new StringBuilder();
+        sb.Append("Usage: ").Append(ProgramName).AppendLine(" [options]");
+        sb.AppendLine("Snowball Arena: a snowball battle on a floating arena.");
+        sb.AppendLine();
+        sb.AppendLine("Options:");
+        foreach (var o in Options)
+        {
+            string left = o.Value == null ? o.Name : $"{o.Name} {o.Value}";
+            sb.Append("  ").Append(left.PadRight(20)).AppendLine(o.Help);
+        }
+        return sb.ToString();
+    }
+}

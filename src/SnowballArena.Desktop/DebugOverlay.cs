@@ -1,0 +1,33 @@
+using Raylib_cs;
+using SnowballArena.Engine;
+using Color = Raylib_cs.Color;
+
+namespace SnowballArena.Desktop;
+
+/// <summary>Frame timing and draw counts in the corner, in raylib's built-in font (diagnosis only).</summary>
+internal sealed class DebugOverlay : IRenderPass
+{
+    private readonly SceneRenderer _renderer;
+    private string _text = "";
+    private double _nextUpdate;
+
+    public DebugOverlay(SceneRenderer renderer) { _renderer = renderer; }
+
+    public void Load() { }
+    public void Unload() { }
+
+    public void Draw(Scene scene, int width, int height)
+    {
+        double now = Raylib.GetTime();
+        if (now >= _nextUpdate)
+        {
+            // Rebuilt twice a second so the overlay itself barely allocates.
+            _nextUpdate = now + 0.5;
+            _text = $"{Raylib.GetFPS()} fps  {Raylib.GetFrameTime() * 1000f:0.0} ms\n" +
+                    $"draws {_renderer.DrawCalls}  meshes {_renderer.UploadedMeshes}\n" +
+                    $"frame {scene.Time.FrameCount}  {width}x{height}";
+        }
+        Raylib.DrawRectangle(6, 6, 230, 66, new Color(0, 0, 0, 140));
+        Raylib.DrawText(_text, 12, 12, 16, Color.White);
+    }
+}

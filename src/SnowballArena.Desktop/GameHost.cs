@@ -1,0 +1,145 @@
+using Raylib_cs;
+using SnowballArena.Engine;
+
+namespace SnowballArena.Desktop;
+
+/// <summary>
+/// The window and the main loop: sample input into the scene, run one scene frame, then draw the 3D
+/// pass followed by each overlay pass in order.
+/// </summary>
+public sealed class GameHost
+{
+    public const string Title = "Snowball Arena";
+    public const int DefaultWidth = 540, DefaultHeight = 960;
+    /// <summary>A long stall (a dragged window, a breakpoint) counts as this much time at most.</summary>
+    public const float MaxFrameSeconds = 0.1f;
+
+    private readonly LaunchOptions _options;
+    private int _appliedFps = -1;
+
+    public SceneRenderer SceneRenderer { get; } = new();
+    /// <summary>Drawn after the 3D pass, in list order (the UI pass goes here).</summary>
+    public List<IRenderPass> OverlayPasses { get; } = new();
+    public Scene Scene { get; private set; }
+    public long FramesDrawn { get; private set; }
+
+    public GameHost(LaunchOptions options) { _options = options; }
+
+    /// <summary>Opens the window, builds the scene with <paramref name="buildContent"/> and runs until closed; returns the exit code.</summary>
+    public int Run(Action<Scene> buildContent)
+    {
+        if (!OpenWindow()) return 1;
+        var passes = new List<IRenderPass> { SceneRenderer };
+        passes.AddRange(OverlayPasses);
+        try
+        {
+            foreach (var p in passes) p.Load();
+            Scene = new Scene(_options.Seed ?? Environment.TickCount);
+            buildContent(Scene);
+            return Loop(passes);
+        }
+        finally
+        {
+            for (int i = passes.Count - 1; i >= 0; i--)
+            {
+                try { passes[i].Unload(); }
+                catch (Exception e) { Console.Error.WriteLine($"warning: unloading {passes[i].GetType().Name} failed: {e.Message}"); }
+            }
+            Scene?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private bool OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        int w = _options.WindowWidth ?? DefaultWidth;
+        int h = _options.WindowHeight ?? DefaultHeight;
+        Raylib.InitWindow(w, h, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("error: could not open a window (is a display available? set DISPLAY or run under Xvfb)");
+            return false;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        Raylib.SetWindowMinSize(180, 320);
+        if (_options.WindowWidth == null) FitToMonitor(w, h);
+        return true;
+    }
+
+    // A portrait phone shape on a landscape desktop: shrink to 90% of the monitor and centre it.
+    private static void FitToMonitor(int w, int h)
+    {
+        int mon = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(mon), mh = Raylib.GetMonitorHeight(mon);
+        if (mw <= 0 || mh <= 0) return;
+        float scale = MathF.Min(1f, MathF.Min(0.9f * mh / h, 0.9f * mw / w));
+        int fw = Math.Max(180, (int)(w * scale)), fh = Math.Max(320, (int)(h * scale));
+        if (fw != w || fh != h) Raylib.SetWindowSize(fw, fh);
+        var origin = Raylib.GetMonitorPosition(mon);
+        Raylib.SetWindowPosition((int)origin.X + (mw - fw) / 2, (int)origin.Y + (mh - fh) / 2);
+    }
+
+    private int Loop(List<IRenderPass> passes)
+    {
+        int? frames = _options.Frames;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                // Closed by the user: the screenshot still shows the last picture.
+                if (_options.Screenshot != null && !DrawFrame(passes, capture: true)) return 1;
+                return 0;
+            }
+            ApplyFrameRate();
+            InputSampler.Sample(Scene.Input);
+            Scene.Tick(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds));
+            bool last = frames.HasValue && FramesDrawn + 1 >= frames.Value;
+            if (!DrawFrame(passes, capture: last && _options.Screenshot != null)) return 1;
+            if (last) return 0;
+        }
+    }
+
+    private void ApplyFrameRate()
+    {
+        int fps = Scene.Time.TargetFrameRate;
+        if (fps == _appliedFps) return;
+        _appliedFps = fps;
+        Raylib.SetTargetFPS(Math.Max(0, fps));
+    }
+
+    private bool DrawFrame(List<IRenderPass> passes, bool capture)
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        Raylib.BeginDrawing();
+        for (int i = 0; i < passes.Count; i++) passes[i].Draw(Scene, w, h);
+        bool ok = true;
+        if (capture) ok = SaveScreenshot(_options.Screenshot);
+        Raylib.EndDrawing();
+        FramesDrawn++;
+        return ok;
+    }
+
+    // Read back before the buffers swap, while the picture is still in the back buffer.
+    private static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (!ok) Console.Error.WriteLine($"error: could not write screenshot '{full}'");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"error: could not write screenshot '{path}': {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using System.Numerics;
+using SnowballArena.Engine;
+
+namespace SnowballArena.Desktop;
+
+/// <summary>
+/// Camera matrices for OpenGL, in System.Numerics order (row vectors). The world is left-handed
+/// (x right, y up, z forward) and OpenGL's eye space right-handed (looking down −z), so the view
+/// flips z: +x stays on the right of the picture. The flip mirrors triangle winding as well, which is
+/// why the 3D pass culls OpenGL's front faces (see <see cref="SceneRenderer"/>).
+/// raylib wants these transposed (<see cref="ToRaylib"/>).
+/// </summary>
+internal static class ViewMath
+{
+    public static Matrix4x4 View(Camera cam) => cam.worldToCameraMatrix * Matrix4x4.CreateScale(1, 1, -1);
+
+    public static Matrix4x4 Projection(Camera cam, float aspect)
+    {
+        float n = MathF.Max(1e-4f, cam.nearClipPlane);
+        float f = MathF.Max(n + 1e-3f, cam.farClipPlane);
+        var m = new Matrix4x4();
+        if (cam.orthographic)
+        {
+            float s = MathF.Max(1e-4f, cam.orthographicSize);
+            m.M11 = 1f / (s * aspect);
+            m.M22 = 1f / s;
+            m.M33 = -2f / (f - n);
+            m.M43 = -(f + n) / (f - n);
+            m.M44 = 1f;
+        }
+        else
+        {
+            float t = 1f / MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * MathX.Deg2Rad);
+            m.M11 = t / aspect;
+            m.M22 = t;
+            m.M33 = (f + n) / (n - f);
+            m.M34 = -1f;
+            m.M43 = 2f * f * n / (n - f);
+        }
+        return m;
+    }
+
+    /// <summary>raylib stores matrices the other way round from System.Numerics.</summary>
+    public static Matrix4x4 ToRaylib(Matrix4x4 m) => Matrix4x4.Transpose(m);
+}
