@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Globalization;
+using R3;
+using SnowballArena.Engine;
+using SnowballArena.Engine.Platform;
+
+namespace SnowballArena.Game.Content;
+
+/// <summary>Result of a headless benchmark run.</summary>
+public sealed class BenchResult
+{
+    public int Matches, Bots;
+    public double SimulatedSeconds, WallSeconds;
+    public long Frames, PlayFrames;
+    public double AllocBytesPerFrame;
+    public double FrameMicrosMean, FrameMicrosMax;
+
+    public string Line() => string.Format(CultureInfo.InvariantCulture,
+        "bench: matches={0} bots={1} simulated_s={2:F1} wall_s={3:F2} speed={4:F0}x frames={5} alloc_bytes_per_frame={6:F0} frame_us_mean={7:F1} frame_us_max={8:F0}",
+        Matches, Bots, SimulatedSeconds, WallSeconds, WallSeconds > 0 ? SimulatedSeconds / WallSeconds : 0, Frames, AllocBytesPerFrame, FrameMicrosMean, FrameMicrosMax);
+}
+
+/// <summary>
+/// Plays whole matches headless as fast as the machine allows: the same scene, rules and frame loop
+/// as the window, without drawing. Allocation and frame cost are measured over the frames of play
+/// once the pools are warm.
+/// </summary>
+public static class BenchRunner
+{
+    public const float FrameTime = 1f / 60f;
+
+    public static BenchResult Run(int matches, int bots, int seed, GameServices services, Action<string> progress = null)
+    {
+        using var scene = new Scene(seed);
+        var world = GameContent.Build(scene, services, new GameOptions { Bots = bots, Headless = true });
+        var pilot = new SceneObject("BenchPilot").AddComponent(new BenchPilot { player = world.Player });
+        scene.Input.ScreenWidth = 720;
+        scene.Input.ScreenHeight = 1280;
+        scene.FinishLoading();
+
+        var r = new BenchResult { Matches = matches, Bots = bots };
+        int finished = 0;
+        using var counting = StateManager.Back.OnStart.Subscribe(_ => finished++);
+        var sw = Stopwatch.StartNew();
+        long playAlloc = 0, frames = 0, playFrames = 0;
+        double playTicks = 0, maxTicks = 0;
+        long warmFrames = 0;
+        // A match that never ends (everyone stuck) is cut off rather than hanging the run.
+        long frameLimit = (long)(matches * 600 / FrameTime);
+        while (finished < matches && frames < frameLimit)
+        {
+            bool play = StateManager.NowStateIs(StateManager.Game) || StateManager.NowStateIs(StateManager.LosePlayer) || StateManager.NowStateIs(StateManager.Result);
+            warmFrames = play ? warmFrames + 1 : 0;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            scene.Tick(FrameTime);
+            long t1 = Stopwatch.GetTimestamp();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            frames++;
+            // Steady play: a match in progress, past its first second (pools filled, balls made).
+            if (play && warmFrames > 60)
+            {
+                playFrames++;
+                playAlloc += a1 - a0;
+                double dt = t1 - t0;
+                playTicks += dt;
+                if (dt > maxTicks) maxTicks = dt;
+            }
+        }
+        sw.Stop();
+        _ = pilot;
+        r.Frames = frames;
+        r.PlayFrames = playFrames;
+        r.SimulatedSeconds = scene.Time.Time;
+        r.WallSeconds = sw.Elapsed.TotalSeconds;
+        r.AllocBytesPerFrame = playFrames > 0 ? (double)playAlloc / playFrames : 0;
+        double usPerTick = 1e6 / Stopwatch.Frequency;
+        r.FrameMicrosMean = playFrames > 0 ? playTicks / playFrames * usPerTick : 0;
+        r.FrameMicrosMax = maxTicks * usPerTick;
+        return r;
+    }
+}
