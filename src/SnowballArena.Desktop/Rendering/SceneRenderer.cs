@@ -377,6 +377,9 @@ public sealed class SceneRenderer : IRenderPass
                 float age = trail.GetAge01(i);
                 side *= trail.WidthAt(age) * 0.5f;
                 var c = trail.ColorAt(age);
+                float alpha = c.a;
+                c *= _particleLight; // trails dim with the light like everything else
+                c.a = alpha;
                 var l = p - side;
                 var rr = p + side;
                 if (i > 0)
