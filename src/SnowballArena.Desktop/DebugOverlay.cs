@@ -10,6 +10,7 @@ internal sealed class DebugOverlay : IRenderPass
     private readonly SceneRenderer _renderer;
     private string _text = "";
     private double _nextUpdate;
+    private long _allocMark, _frameMark;
 
     public DebugOverlay(SceneRenderer renderer) { _renderer = renderer; }
 
@@ -23,9 +24,14 @@ internal sealed class DebugOverlay : IRenderPass
         {
             // Rebuilt twice a second so the overlay itself barely allocates.
             _nextUpdate = now + 0.5;
+            long alloc = GC.GetAllocatedBytesForCurrentThread();
+            long frames = Math.Max(1, scene.Time.FrameCount - _frameMark);
+            long perFrame = (alloc - _allocMark) / frames;
+            _allocMark = alloc;
+            _frameMark = scene.Time.FrameCount;
             _text = $"{Raylib.GetFPS()} fps  {Raylib.GetFrameTime() * 1000f:0.0} ms\n" +
                     $"draws {_renderer.DrawCalls}  meshes {_renderer.UploadedMeshes}\n" +
-                    $"frame {scene.Time.FrameCount}  {width}x{height}";
+                    $"{perFrame} B/frame  frame {scene.Time.FrameCount}";
         }
         Raylib.DrawRectangle(6, 6, 230, 66, new Color(0, 0, 0, 140));
         Raylib.DrawText(_text, 12, 12, 16, Color.White);

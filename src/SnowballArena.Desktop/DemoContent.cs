@@ -26,8 +26,8 @@ public static class DemoContent
         cam.fieldOfView = 58f;
         cam.nearClipPlane = 0.5f;
         cam.farClipPlane = 400f;
-        camObj.transform.position = new Vector3(0, 12f, -18.5f);
-        camObj.transform.LookAt(new Vector3(0, -1.2f, 2.2f));
+        camObj.transform.position = new Vector3(0, 11f, -18.5f);
+        camObj.transform.LookAt(new Vector3(0, -0.4f, 3.6f));
 
         var sunObj = new SceneObject("Sun");
         var sun = sunObj.AddComponent<Light>();
@@ -72,7 +72,7 @@ public static class DemoContent
         trail.time = 1.2f;
         trail.startWidth = 0.45f;
         trail.endWidth = 0.05f;
-        trail.startColor = new Color(1f, 1f, 1f, 0.85f);
+        trail.startColor = new Color(0.7f, 0.85f, 1f, 0.9f);
         trail.endColor = new Color(0.8f, 0.9f, 1f, 0f);
 
         var puff = new SceneObject("Snow Puff");

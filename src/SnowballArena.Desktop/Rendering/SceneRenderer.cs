@@ -160,6 +160,53 @@ public sealed class SceneRenderer : IRenderPass
         Rlgl.DisableDepthTest();
     }
 
+    /// <summary>
+    /// Starts drawing 3D models inside the UI (lobby cards, popups) after the 3D pass. View and
+    /// projection are in System.Numerics order with OpenGL clip space, as <see cref="ViewMath"/> makes
+    /// them; an orthographic projection in canvas units suits the UI. The models' depth is squeezed
+    /// into the nearest sliver of the depth range, so they sort among themselves but always sit in
+    /// front of the scene, and UI drawn afterwards covers them. Lit by the scene's sun and ambient.
+    /// </summary>
+    public void BeginModels(Matrix4x4 view, Matrix4x4 projection, Vector3 eyePosition)
+    {
+        var squeeze = Matrix4x4.Identity;
+        squeeze.M33 = 0.0075f;
+        squeeze.M43 = -0.9925f;
+        // Row vectors: clip.z' = 0.0075 z + (-0.9925) w, so NDC z lands in [-1, -0.985].
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetShaderValueMatrix(_shader, _locViewProj, ViewMath.ToRaylib(view * projection * squeeze));
+        SetVec3(_locViewPos, eyePosition);
+        SetInt(_locBlobCount, 0);
+        SetFloat(_locFogOn, 0f);
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(CullFront);
+    }
+
+    /// <summary>Draws a renderer's mesh and materials at a world matrix of the caller's choosing (between <see cref="BeginModels"/> and <see cref="EndModels"/>).</summary>
+    public void DrawModel(MeshRenderer renderer, Matrix4x4 world)
+    {
+        if (renderer?.mesh == null) return;
+        var entry = _meshes.Get(renderer.mesh);
+        var model = ViewMath.ToRaylib(world);
+        SetFloat(_locReceive, 0f);
+        SetInt(_locSelfBlob, -1);
+        for (int s = 0; s < entry.parts.Length; s++)
+        {
+            var m = renderer.MaterialFor(s);
+            if (!entry.uploaded[s] || m == null) continue;
+            SetMaterialUniforms(m, Color.White, 0f);
+            Raylib.DrawMesh(entry.parts[s], _material, model);
+            DrawCalls++;
+        }
+    }
+
+    public void EndModels()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableDepthTest();
+    }
+
     private void SetFrameUniforms(Scene scene, RenderRegistry registry, Camera cam, Matrix4x4 viewProj)
     {
         var settings = registry.Settings;
@@ -330,6 +377,9 @@ public sealed class SceneRenderer : IRenderPass
                 float age = trail.GetAge01(i);
                 side *= trail.WidthAt(age) * 0.5f;
                 var c = trail.ColorAt(age);
+                float alpha = c.a;
+                c *= _particleLight; // trails dim with the light like everything else
+                c.a = alpha;
                 var l = p - side;
                 var rr = p + side;
                 if (i > 0)

@@ -1,0 +1,69 @@
+using System.Numerics;
+using SnowballArena.Desktop;
+using SnowballArena.Engine;
+
+namespace SnowballArena.Desktop.Tests;
+
+/// <summary>The window's matrices must agree with the engine's camera maths that game code uses.</summary>
+public class ViewMathTests
+{
+    private static Vector3 Ndc(Camera cam, float aspect, Vector3 world)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1), ViewMath.View(cam) * ViewMath.Projection(cam, aspect));
+        return new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Projection_lands_where_the_camera_says_with_plus_x_on_the_right(bool ortho)
+    {
+        using var scene = new Scene();
+        var o = new SceneObject("Cam", scene: scene);
+        var cam = o.AddComponent<Camera>();
+        cam.orthographic = ortho;
+        cam.fieldOfView = 45;
+        cam.nearClipPlane = 0.5f;
+        cam.farClipPlane = 300;
+        o.transform.position = new Vector3(1, 12, -16);
+        o.transform.LookAt(new Vector3(0, 0, 2));
+        const float aspect = 540f / 960f;
+        foreach (var p in new[] { new Vector3(0, 0, 2), new Vector3(4, 0, 0), new Vector3(-3, 2, 5), new Vector3(2, -1, -4) })
+        {
+            var ndc = Ndc(cam, aspect, p);
+            var vp = cam.WorldToViewportPoint(p, aspect);
+            Assert.Equal(vp.X * 2 - 1, ndc.X, 1e-3f);
+            Assert.Equal(vp.Y * 2 - 1, ndc.Y, 1e-3f);
+            Assert.InRange(ndc.Z, -1f, 1f);
+        }
+        var centre = Ndc(cam, aspect, new Vector3(0, 0, 2));
+        Assert.True(Ndc(cam, aspect, new Vector3(3, 0, 2)).X > centre.X, "+x must show right of centre");
+    }
+
+    [Fact]
+    public void Front_faces_wind_clockwise_on_screen_so_the_pass_culls_OpenGLs_front()
+    {
+        using var scene = new Scene();
+        var o = new SceneObject("Cam", scene: scene);
+        var cam = o.AddComponent<Camera>();
+        o.transform.position = new Vector3(0, 10, -10);
+        o.transform.LookAt(Vector3.Zero);
+        var box = Mesh.Box(2f);
+        int front = 0, back = 0;
+        for (int i = 0; i < box.indexCount; i += 3)
+        {
+            var a = box.vertices[box.indices[i]];
+            var b = box.vertices[box.indices[i + 1]];
+            var c = box.vertices[box.indices[i + 2]];
+            var na = Ndc(cam, 1, a);
+            var nb = Ndc(cam, 1, b);
+            var nc = Ndc(cam, 1, c);
+            float area = (nb.X - na.X) * (nc.Y - na.Y) - (nc.X - na.X) * (nb.Y - na.Y);
+            bool facesCamera = Vector3.Dot(Mesh.FaceNormalUnnormalized(a, b, c), o.transform.position - a) > 0;
+            if (facesCamera) { Assert.True(area < 0, "a visible face must be clockwise"); front++; }
+            else { Assert.True(area > 0); back++; }
+        }
+        Assert.Equal(4, front); // the top and the side towards the camera, two triangles each
+        Assert.Equal(8, back);
+    }
+}
