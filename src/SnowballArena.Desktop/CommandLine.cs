@@ -18,6 +18,10 @@ public sealed class LaunchOptions
     public int? WindowWidth, WindowHeight;
     /// <summary>Draw frame timing and draw counts in the corner with the built-in font.</summary>
     public bool DebugOverlay;
+    /// <summary>Play matches headless as fast as possible and print one line of measurements.</summary>
+    public bool Bench;
+    public int BenchMatches = 5;
+    public int BenchBots = 9;
 }
 
 /// <summary>
@@ -72,6 +76,19 @@ public static class CommandLine
             return null;
         }),
         new("--debug-overlay", null, "show frame timing and draw counts", (o, _) => { o.DebugOverlay = true; return null; }),
+        new("--bench", null, "play matches without a window as fast as possible and print measurements", (o, _) => { o.Bench = true; return null; }),
+        new("--matches", "N", "matches the benchmark plays (1 to 10000)", (o, v) =>
+        {
+            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 10000) return "must be a whole number from 1 to 10000";
+            o.BenchMatches = n;
+            return null;
+        }),
+        new("--bots", "B", "bots per benchmark match (1 to 253)", (o, v) =>
+        {
+            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 253) return "must be a whole number from 1 to 253";
+            o.BenchBots = n;
+            return null;
+        }),
     };
 
     /// <summary>Reads the arguments; on failure returns false with a one-line reason.</summary>

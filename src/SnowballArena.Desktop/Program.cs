@@ -1,4 +1,7 @@
+using SnowballArena.Desktop.Platform;
 using SnowballArena.Engine;
+using SnowballArena.Engine.Platform;
+using SnowballArena.Game.Content;
 
 namespace SnowballArena.Desktop;
 
@@ -17,27 +20,46 @@ public static class Program
             Console.Out.Write(CommandLine.Usage());
             return 0;
         }
-        if (!DataDirectory.TryPrepare(options.DataDir ?? DataDirectory.Default(), out string dataDir, out error))
+        if (options.Bench) return RunBench(options);
+
+        GameServices services;
+        try
         {
-            Console.Error.WriteLine($"{CommandLine.ProgramName}: {error}");
+            services = DesktopPlatform.Create(options.DataDir);
+        }
+        catch (DataDirectoryException e)
+        {
+            Console.Error.WriteLine($"{CommandLine.ProgramName}: {e.Message}");
             return 1;
         }
 
-        var host = new GameHost(options);
-        AddOverlayPasses(host, options);
-        return host.Run(scene => BuildContent(scene, dataDir));
+        using (services)
+        {
+            var host = new GameHost(options);
+            AddOverlayPasses(host, options);
+            return host.Run(scene => BuildContent(scene, services));
+        }
     }
 
-    /// <summary>The one place the scene gets its content; the game's own builder goes here.</summary>
-    private static void BuildContent(Scene scene, string dataDir)
+    /// <summary>The one place the scene gets its content.</summary>
+    private static void BuildContent(Scene scene, GameServices services)
     {
-        _ = dataDir;
-        DemoContent.Build(scene);
+        GameContent.Build(scene, services);
     }
 
-    /// <summary>Passes drawn over the 3D scene, in order; the UI pass goes first here.</summary>
+    /// <summary>Passes drawn over the 3D scene, in order.</summary>
     private static void AddOverlayPasses(GameHost host, LaunchOptions options)
     {
         if (options.DebugOverlay) host.OverlayPasses.Add(new DebugOverlay(host.SceneRenderer));
+    }
+
+    // The benchmark keeps its stores in memory: it must not touch the player's progress.
+    private static int RunBench(LaunchOptions options)
+    {
+        using var services = GameServices.CreateForTests(new MemoryDataDirectory());
+        services.Log = new ConsoleLog(LogLevel.Warning);
+        var result = BenchRunner.Run(options.BenchMatches, options.BenchBots, options.Seed ?? 1, services);
+        Console.Out.WriteLine(result.Line());
+        return 0;
     }
 }

@@ -346,7 +346,7 @@ public sealed class SceneRenderer : IRenderPass
 
     private void SetMaterialUniforms(Material m, Color sea, float waveHeight)
     {
-        var c = m.water ? sea * m.color : m.color;
+        var c = m.water ? sea * m.shadedColor : m.shadedColor;
         SetVec4(_locColor, new Vector4(c.r, c.g, c.b, m.color.a));
         SetVec3(_locEmission, Rgb(m.emission));
         SetFloat(_locUnlit, m.unlit ? 1f : 0f);

@@ -82,6 +82,8 @@ public static class GameContent
         // The player: lives from match to match.
         var player = CharacterFactory.BuildBody("Player", null, null, o => o.AddComponent<SwipeController>());
         w.Player = player;
+        // Scene pose of the player: at the centre, facing the title camera.
+        player.transform.SetPositionAndRotation(Vector3.Zero, MathX.Yaw(135f));
         w.Swipe = (SwipeController)player.input;
         var psc = player.sceneObject.AddComponent<PlayerStateController>();
         player.sceneObject.AddComponent<ShootController>();
