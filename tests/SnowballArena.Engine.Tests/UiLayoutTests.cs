@@ -105,6 +105,9 @@ public class UiLayoutTests
         s.Frame();
 
         Near(90, arm.rotation);
+        arm.rotation = -90;
+        Near(270, arm.rotation); // read back as 0..360, as a spinning wheel expects
+        arm.rotation = 90;
         // The arm now points up from the screen centre; its tip sits 200 above the centre.
         Near(Rect.MinMax(350, 640, 370, 840), arm.screenRect);
         Near(Rect.MinMax(355, 835, 365, 845), tip.screenRect);
@@ -125,5 +128,30 @@ public class UiLayoutTests
         Near(Rect.MinMax(300 - 120, 1800 - 40, 300 + 120, 1800 + 40), tag.screenRect);
         Assert.True(tag.ContainsScreenPoint(new Vector2(410, 1830)));
         Assert.False(tag.ContainsScreenPoint(new Vector2(430, 1830)));
+    }
+
+    [Fact]
+    public void A_stack_lines_up_the_shown_children_and_skips_hidden_ones()
+    {
+        using var s = new UiStage();
+        var list = s.Element("List", null, 0, 0, 400, 900);
+        var stack = s.Add<UiStack>(list);
+        stack.padding = 10;
+        stack.spacing = 5;
+        var rows = new UiRect[4];
+        for (int i = 0; i < rows.Length; i++) rows[i] = s.Element("Row" + i, list.transform, 0, 0, 300, 100);
+        rows[1].sceneObject.SetActive(false);
+        rows[2].transform.localScale = new Vector3(1, 0.001f, 0.4f); // a card about to be revealed keeps its slot
+        s.Frame();
+
+        // The list's top edge is at 640 + 450 = 1090 pixels.
+        Near(Rect.MinMax(210, 1090 - 110, 510, 1090 - 10), rows[0].screenRect);
+        Near(1090 - 10 - 100 - 5 - 50, rows[2].transform.position.Y);
+        Near(Rect.MinMax(210, 1090 - 320, 510, 1090 - 220), rows[3].screenRect);
+
+        rows[1].sceneObject.SetActive(true);
+        s.Frame();
+        Near(Rect.MinMax(210, 1090 - 215, 510, 1090 - 115), rows[1].screenRect);
+        Near(Rect.MinMax(210, 1090 - 425, 510, 1090 - 325), rows[3].screenRect);
     }
 }

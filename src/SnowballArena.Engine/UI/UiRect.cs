@@ -98,13 +98,15 @@ public sealed class UiRect : Component
         }
     }
 
-    /// <summary>Rotation about the screen normal in degrees, counter-clockwise (reads the transform's z turn).</summary>
+    /// <summary>Rotation about the screen normal in degrees, counter-clockwise, read as 0 to 360 (the transform's z turn).</summary>
     public float rotation
     {
         get
         {
             var q = transform.localRotation;
-            return 2f * MathF.Atan2(q.Z, q.W) * MathX.Rad2Deg;
+            float deg = 2f * MathF.Atan2(q.Z, q.W) * MathX.Rad2Deg;
+            deg %= 360f;
+            return deg < 0 ? deg + 360f : deg;
         }
         set => transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * MathX.Deg2Rad);
     }
@@ -265,11 +267,14 @@ public sealed class UiRect : Component
         _trackedLocal = l;
     }
 
+    // Lays out the chain from the root canvas down to this element, for reads between frames.
     private void SyncChain()
     {
         var p = transform.parent;
-        if (p != null) p.Owner.GetComponent<UiRect>()?.SyncChain();
-        else sceneObject.GetComponent<Canvas>()?.Refresh();
+        if (p == null) { sceneObject.GetComponent<Canvas>()?.Refresh(); Sync(); return; }
+        var pr = p.Owner.GetComponent<UiRect>();
+        if (pr != null) pr.SyncChain();
+        else if (p.parent == null) p.Owner.GetComponent<Canvas>()?.Refresh();
         Sync();
     }
 

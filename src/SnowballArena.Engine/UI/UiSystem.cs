@@ -345,6 +345,9 @@ public sealed class UiSystem
                 into.Add(new UiDrawItem { element = um, matrix = drawMatrix, rect = rect, tint = st.tint * new Vector4(1, 1, 1, st.alpha), canvas = canvas });
         }
 
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UiStack stack && stack.isActiveAndEnabled) stack.Arrange();
+
         var t = o.transform;
         for (int i = 0; i < t.childCount; i++)
         {
