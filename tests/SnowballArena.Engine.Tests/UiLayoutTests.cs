@@ -90,6 +90,22 @@ public class UiLayoutTests
         close.transform.localPosition = new Vector3(200, 200, 0);
         Near(-100, close.anchoredPosition.X);
         Near(-50, close.anchoredPosition.Y);
+
+        // Moved under another element keeping local values: it keeps its anchored place in the new parent.
+        var other = s.Element("Other", null, 0, -400, 200, 200);
+        close.anchoredPosition = new Vector2(-25, -25);
+        close.transform.SetParent(other.transform, false);
+        Near(Rect.MinMax(360 + 50, 240 + 50, 360 + 100, 240 + 100), close.screenRect);
+
+        // Moved keeping its place on the screen: it stays where it is and its anchored position follows.
+        var before = close.screenRect;
+        close.transform.SetParent(panel.transform, true);
+        Near(before, close.screenRect);
+        // Centre at (435, 315): 75 right of the panel's centre and 325 below it, so 225 and 575 from its top-right corner.
+        Near(-225, close.anchoredPosition.X);
+        Near(-575, close.anchoredPosition.Y);
+        s.Frame();
+        Near(before, close.screenRect);
     }
 
     [Fact]
