@@ -1,0 +1,393 @@
+using System.Numerics;
+using Raylib_cs;
+using SnowballArena.Engine;
+using SnowballArena.Engine.UI;
+using RlColor = Raylib_cs.Color;
+
+namespace SnowballArena.Desktop.Ui;
+
+/// <summary>What a 3D slot's drawer needs to draw the slot's content in interface space.</summary>
+public readonly struct UiModelView
+{
+    /// <summary>
+    /// Size of the interface's pixel space. The content's world transforms are in these pixels: x right,
+    /// y up from the bottom-left corner, z into the screen. Seen by an orthographic camera at
+    /// (width / 2, height / 2, −<see cref="Depth"/>) looking along +z with +y up, <see cref="Height"/>
+    /// tall, near 0 and far 2 × <see cref="Depth"/>.
+    /// </summary>
+    public float Width { get; init; }
+    public float Height { get; init; }
+    public float Depth { get; init; }
+    /// <summary>The slot element's bounds in interface pixels.</summary>
+    public Rect ScreenRect { get; init; }
+    /// <summary>Colour multiplier of the slot (canvas-group alpha); the pass applies its alpha when compositing.</summary>
+    public Vector4 Tint { get; init; }
+}
+
+/// <summary>Draws one 3D slot's content into the current target (a cleared off-screen picture with depth).</summary>
+public delegate void UiModelDrawer(UiModel slot, IReadOnlyList<SceneObject> content, in UiModelView view);
+
+/// <summary>
+/// The interface pass: every enabled canvas in sorting order, each element depth first — images (sprites
+/// uploaded once and kept, nine-slicing, fills, flat rounded panels), texts with shadow and outline,
+/// the caret of a focused field, control tints and pressed scale, canvas-group alpha — and 3D slots in
+/// their place in the order, through <see cref="ModelDrawer"/>. Runs inside the host's frame, after the 3D pass.
+/// Nothing here allocates per frame once sprites and fonts are loaded.
+/// </summary>
+public sealed unsafe class UiPass : IRenderPass
+{
+    private const float ModelDepth = 10000f;
+
+    private readonly List<UiDrawItem> _items = new();
+    private readonly UiMesh _mesh = new();
+    private readonly UiTextLayout _layout = new();
+    private readonly Dictionary<Sprite, (Texture2D tex, int version)> _textures = new();
+    private readonly List<SceneObject> _content = new();
+    private UiFont _bold, _regular;
+    private uint _white;
+    private bool _loaded;
+    private RenderTexture2D _modelTarget;
+    private int _modelW, _modelH;
+
+    // Interface pixels to raylib's 2D space (top-left origin, y down).
+    private float _sx = 1, _sy = 1, _uiH;
+    private Scene _scene;
+
+    /// <summary>Draws the content of 3D slots; unset, slots draw nothing.</summary>
+    public UiModelDrawer ModelDrawer { get; set; }
+
+    /// <summary>Off-screen size of 3D slots relative to the window: 2 smooths their edges (4 samples a pixel).</summary>
+    public int ModelSupersampling { get; set; } = 2;
+
+    public string BoldFontSource { get; private set; }
+    public string RegularFontSource { get; private set; }
+
+    public void Load()
+    {
+        if (_loaded) return;
+        _bold = UiFonts.Load(true, out var b);
+        _regular = UiFonts.Load(false, out var r);
+        BoldFontSource = b;
+        RegularFontSource = r;
+        _white = Rlgl.GetTextureIdDefault();
+        _loaded = true;
+    }
+
+    public void Unload()
+    {
+        if (!_loaded) return;
+        foreach (var (tex, _) in _textures.Values) Raylib.UnloadTexture(tex);
+        _textures.Clear();
+        if (_bold.Owned) Raylib.UnloadFont(_bold.Font);
+        if (_regular.Owned) Raylib.UnloadFont(_regular.Font);
+        if (_modelTarget.Id != 0) Raylib.UnloadRenderTexture(_modelTarget);
+        _modelTarget = default;
+        _loaded = false;
+    }
+
+    public void Draw(Scene scene, int width, int height)
+    {
+        if (!_loaded || scene == null || width <= 0 || height <= 0) return;
+        var ui = UiSystem.Of(scene);
+        if (ui.Canvases.Count == 0) return;
+        _scene = scene;
+        float uiW = MathF.Max(1, scene.Input.ScreenWidth);
+        _uiH = MathF.Max(1, scene.Input.ScreenHeight);
+        _sx = width / uiW;
+        _sy = height / _uiH;
+
+        ui.CollectDrawList(_items);
+        Rlgl.DrawRenderBatchActive();
+        Begin2D();
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var it = _items[i];
+            try
+            {
+                switch (it.element)
+                {
+                    case UiImage img: DrawImage(img, it); break;
+                    case UiText txt: DrawText(txt, it); break;
+                    case UiModel slot: DrawModel(slot, it, width, height); break;
+                }
+            }
+            catch (Exception e) { scene.ReportError(e); }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        _scene = null;
+    }
+
+    private static void Begin2D()
+    {
+        // Mirrored or rotated elements turn triangles around; the interface has no back faces.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+    }
+
+    private void DrawImage(UiImage img, in UiDrawItem it)
+    {
+        var c = Clamp(img.color * it.tint);
+        if (c.W <= 0.002f) return;
+        _mesh.Clear();
+        UiImageMesher.Build(img, it.rect, it.matrix, _mesh);
+        if (_mesh.VertexCount == 0) return;
+        var sprite = img.sprite ?? (img.cornerRadius > 0 ? Sprites.RoundedCorner : null);
+        uint tex = sprite != null && sprite.pixels != null ? TextureOf(sprite) : _white;
+        Emit(_mesh.Vertices, tex, ToRl(c));
+    }
+
+    private void DrawText(UiText t, in UiDrawItem it)
+    {
+        if (t.text.Length == 0 && (t.caretOwner == null || !t.caretOwner.isFocused)) return;
+        var font = t.bold ? _bold : _regular;
+        var field = t.caretOwner;
+        int caret = field != null && field.isFocused && field.textComponent == t ? field.caretPosition : -1;
+        _layout.Build(font, t, it.rect, caret);
+        var m = it.matrix;
+        var fill = Clamp(t.color * it.tint);
+        if (fill.W <= 0.002f) return;
+        uint tex = font.Font.Texture.Id;
+
+        if (t.shadowOffset != Vector2.Zero && t.shadowColor.W > 0)
+        {
+            var sc = Clamp(t.shadowColor * it.tint);
+            EmitGlyphs(tex, m, t.shadowOffset, ToRl(sc));
+            if (t.outlineSize > 0) EmitOutline(tex, m, t.shadowOffset, t.outlineSize, ToRl(sc), PixelsPerUnit(m));
+        }
+        if (t.outlineSize > 0 && t.outlineColor.W > 0)
+            EmitOutline(tex, m, Vector2.Zero, t.outlineSize, ToRl(Clamp(t.outlineColor * it.tint)), PixelsPerUnit(m));
+        EmitGlyphs(tex, m, Vector2.Zero, ToRl(fill));
+
+        if (_layout.HasCaret && ((long)(_scene.Time.UnscaledTime * 1.6)) % 2 == 0)
+        {
+            var cpos = _layout.Caret;
+            float half = MathF.Max(1.5f / PixelsPerUnit(m), _layout.FontSize * 0.04f);
+            Span<UiVertex> q = stackalloc UiVertex[6];
+            Quad(q, m, cpos.X - half, cpos.Y, cpos.X + half, cpos.Z, 0, 0, 1, 1);
+            Emit(q, _white, ToRl(fill));
+        }
+    }
+
+    private static float PixelsPerUnit(in Matrix4x4 m) => MathF.Max(1e-4f, MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21)));
+
+    private void EmitOutline(uint tex, in Matrix4x4 m, Vector2 offset, float size, RlColor c, float ppu)
+    {
+        // Copies around a circle; more of them once the outline is thick enough for gaps to show.
+        int n = size * ppu > 2.5f ? 16 : 8;
+        for (int i = 0; i < n; i++)
+        {
+            float a = i * MathF.PI * 2 / n;
+            EmitGlyphs(tex, m, offset + new Vector2(MathF.Cos(a), MathF.Sin(a)) * size, c);
+        }
+    }
+
+    private void EmitGlyphs(uint tex, in Matrix4x4 m, Vector2 offset, RlColor c)
+    {
+        var quads = _layout.Quads;
+        const int chunk = 256;
+        for (int start = 0; start < quads.Length; start += chunk)
+        {
+            int end = Math.Min(quads.Length, start + chunk);
+            Rlgl.CheckRenderBatchLimit((end - start) * 4);
+            Rlgl.SetTexture(tex);
+            Rlgl.Begin((int)DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            for (int i = start; i < end; i++)
+            {
+                ref readonly var g = ref quads[i];
+                float x0 = g.x0 + offset.X, y0 = g.y0 + offset.Y, x1 = g.x1 + offset.X, y1 = g.y1 + offset.Y;
+                Vertex(new UiVertex(Vector2.Transform(new Vector2(x0, y0), m), new Vector2(g.u0, g.v0)));
+                Vertex(new UiVertex(Vector2.Transform(new Vector2(x1, y0), m), new Vector2(g.u1, g.v0)));
+                Vertex(new UiVertex(Vector2.Transform(new Vector2(x1, y1), m), new Vector2(g.u1, g.v1)));
+                Vertex(new UiVertex(Vector2.Transform(new Vector2(x0, y1), m), new Vector2(g.u0, g.v1)));
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Quad(Span<UiVertex> q, in Matrix4x4 m, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1)
+    {
+        var a = new UiVertex(Vector2.Transform(new Vector2(x0, y0), m), new Vector2(u0, v0));
+        var b = new UiVertex(Vector2.Transform(new Vector2(x1, y0), m), new Vector2(u1, v0));
+        var c = new UiVertex(Vector2.Transform(new Vector2(x1, y1), m), new Vector2(u1, v1));
+        var d = new UiVertex(Vector2.Transform(new Vector2(x0, y1), m), new Vector2(u0, v1));
+        q[0] = a; q[1] = b; q[2] = c;
+        q[3] = a; q[4] = c; q[5] = d;
+    }
+
+    // Everything goes through raylib's quad batch, as its own 2D drawing does: switching the batch to
+    // another primitive would drop the bound texture. A triangle is a quad with its last corner doubled.
+    private void Emit(ReadOnlySpan<UiVertex> tris, uint tex, RlColor c)
+    {
+        const int chunk = 3 * 256;
+        for (int start = 0; start < tris.Length; start += chunk)
+        {
+            int end = Math.Min(tris.Length, start + chunk);
+            Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
+            Rlgl.SetTexture(tex);
+            Rlgl.Begin((int)DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            for (int i = start; i + 2 < end; i += 3)
+            {
+                Vertex(tris[i]);
+                Vertex(tris[i + 1]);
+                Vertex(tris[i + 2]);
+                Vertex(tris[i + 2]);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private void Vertex(in UiVertex v)
+    {
+        Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
+        Rlgl.Vertex2f(v.position.X * _sx, (_uiH - v.position.Y) * _sy);
+    }
+
+    private void DrawModel(UiModel slot, in UiDrawItem it, int width, int height)
+    {
+        var drawer = ModelDrawer;
+        if (drawer == null) return;
+        _content.Clear();
+        if (slot.model != null) { if (slot.model.IsAlive && slot.model.activeInHierarchy) _content.Add(slot.model); }
+        else
+        {
+            var t = slot.transform;
+            for (int i = 0; i < t.childCount; i++)
+            {
+                var o = t.GetChild(i).Owner;
+                if (o.activeInHierarchy && o.GetComponent<UiRect>() == null) _content.Add(o);
+            }
+        }
+        if (_content.Count == 0 || it.tint.W <= 0.002f) return;
+
+        int ss = Math.Clamp(ModelSupersampling, 1, 4);
+        int tw = width * ss, th = height * ss;
+        if (_modelTarget.Id == 0 || _modelW != tw || _modelH != th)
+        {
+            if (_modelTarget.Id != 0) Raylib.UnloadRenderTexture(_modelTarget);
+            _modelTarget = Raylib.LoadRenderTexture(tw, th);
+            Raylib.SetTextureFilter(_modelTarget.Texture, TextureFilter.Bilinear);
+            _modelW = tw;
+            _modelH = th;
+        }
+
+        var bounds = ScreenBounds(it);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(_modelTarget);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        try
+        {
+            drawer(slot, _content, new UiModelView
+            {
+                Width = MathF.Max(1, _scene.Input.ScreenWidth),
+                Height = _uiH,
+                Depth = ModelDepth,
+                ScreenRect = bounds,
+                Tint = it.tint,
+            });
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndTextureMode();
+            Begin2D();
+        }
+
+        // The off-screen picture is upside down (GL rows start at the bottom), which matches y-up pixels.
+        float uiW = MathF.Max(1, _scene.Input.ScreenWidth);
+        var r = slot.clipToRect ? bounds : new Rect(0, 0, uiW, _uiH);
+        Span<UiVertex> q = stackalloc UiVertex[6];
+        Quad(q, Matrix4x4.Identity, r.xMin, r.yMin, r.xMax, r.yMax, r.xMin / uiW, r.yMin / _uiH, r.xMax / uiW, r.yMax / _uiH);
+        // The picture holds colour already multiplied by coverage, so it goes on with premultiplied blending.
+        byte a = (byte)MathF.Round(MathX.Clamp01(it.tint.W) * 255);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Emit(q, _modelTarget.Texture.Id, new RlColor(a, a, a, a));
+        Raylib.EndBlendMode();
+    }
+
+    private static Rect ScreenBounds(in UiDrawItem it)
+    {
+        var r = it.rect;
+        var a = Vector2.Transform(new Vector2(r.xMin, r.yMin), it.matrix);
+        var b = Vector2.Transform(new Vector2(r.xMax, r.yMin), it.matrix);
+        var c = Vector2.Transform(new Vector2(r.xMax, r.yMax), it.matrix);
+        var d = Vector2.Transform(new Vector2(r.xMin, r.yMax), it.matrix);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return Rect.MinMax(min.X, min.Y, max.X, max.Y);
+    }
+
+    private uint TextureOf(Sprite s)
+    {
+        if (_textures.TryGetValue(s, out var entry))
+        {
+            if (entry.version == s.version) return entry.tex.Id;
+            Raylib.UnloadTexture(entry.tex);
+        }
+        var tex = Upload(s);
+        _textures[s] = (tex, s.version);
+        return tex.Id;
+    }
+
+    private static Texture2D Upload(Sprite s)
+    {
+        var px = BleedColour(s.pixels, s.width, s.height);
+        Texture2D tex;
+        fixed (byte* p = px)
+        {
+            var img = new Image { Data = p, Width = s.width, Height = s.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    /// <summary>
+    /// Gives fully transparent pixels the colour of their visible neighbours, so filtering at soft edges
+    /// blends towards the shape's own colour instead of a dark fringe.
+    /// </summary>
+    internal static byte[] BleedColour(byte[] src, int w, int h)
+    {
+        var px = (byte[])src.Clone();
+        var filled = new bool[w * h];
+        var next = new List<int>();
+        for (int i = 0; i < w * h; i++) filled[i] = px[i * 4 + 3] > 0;
+        for (int pass = 0; pass < 8; pass++)
+        {
+            next.Clear();
+            for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = y * w + x;
+                if (filled[i]) continue;
+                int r = 0, g = 0, b = 0, n = 0;
+                for (int dy = -1; dy <= 1; dy++)
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    int nx = x + dx, ny = y + dy;
+                    if ((dx | dy) == 0 || nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
+                    int j = ny * w + nx;
+                    if (!filled[j]) continue;
+                    r += px[j * 4]; g += px[j * 4 + 1]; b += px[j * 4 + 2]; n++;
+                }
+                if (n == 0) continue;
+                px[i * 4] = (byte)(r / n); px[i * 4 + 1] = (byte)(g / n); px[i * 4 + 2] = (byte)(b / n);
+                next.Add(i);
+            }
+            if (next.Count == 0) break;
+            foreach (int i in next) filled[i] = true;
+        }
+        return px;
+    }
+
+    private static Vector4 Clamp(Vector4 c) => Vector4.Clamp(c, Vector4.Zero, Vector4.One);
+
+    private static RlColor ToRl(Vector4 c) => new(
+        (byte)MathF.Round(c.X * 255), (byte)MathF.Round(c.Y * 255), (byte)MathF.Round(c.Z * 255), (byte)MathF.Round(c.W * 255));
+}

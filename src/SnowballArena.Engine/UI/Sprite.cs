@@ -1,0 +1,265 @@
+using System.Numerics;
+
+namespace SnowballArena.Engine.UI;
+
+/// <summary>
+/// A picture for images: a name, a size in pixels and RGBA pixel data (rows from the top), usually painted
+/// at start-up (see <see cref="SpritePainter"/> and <see cref="Sprites"/>). The renderer uploads it once
+/// and keeps the texture for as long as the sprite lives; call <see cref="MarkChanged"/> after editing
+/// <see cref="pixels"/> so it is uploaded again. A sprite without pixels draws as a flat colour.
+/// </summary>
+public sealed class Sprite
+{
+    public string name { get; }
+    public int width { get; }
+    public int height { get; }
+    /// <summary>RGBA, 4 bytes a pixel, rows from the top; null for a sprite without a picture.</summary>
+    public byte[] pixels { get; }
+    /// <summary>Slicing borders in sprite pixels: x left, y bottom, z right, w top.</summary>
+    public Vector4 border { get; set; }
+    /// <summary>Sprite pixels per canvas unit for sliced borders.</summary>
+    public float pixelsPerUnit { get; set; } = 1f;
+    /// <summary>Goes up each time the pixels change.</summary>
+    public int version { get; private set; }
+
+    public Sprite(string name, int width, int height, byte[] pixels = null, Vector4 border = default)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A sprite has a positive size.");
+        if (pixels != null && pixels.Length != width * height * 4)
+            throw new ArgumentException("Pixel data must hold width × height RGBA pixels.", nameof(pixels));
+        this.name = name ?? "sprite";
+        this.width = width;
+        this.height = height;
+        this.pixels = pixels;
+        this.border = border;
+    }
+
+    public Vector2 size => new(width, height);
+    public bool hasBorder => border.X > 0 || border.Y > 0 || border.Z > 0 || border.W > 0;
+
+    public void MarkChanged() => version++;
+
+    public override string ToString() => $"Sprite({name} {width}x{height})";
+}
+
+/// <summary>
+/// Paints anti-aliased shapes into an RGBA buffer, one layer over the other, for badges, icons, flags and
+/// panels made at start-up. Coordinates are pixels with the origin at the top-left corner, y down (as in
+/// an image editor); colours are <see cref="Vector4"/> RGBA.
+/// </summary>
+public sealed class SpritePainter
+{
+    // Premultiplied RGBA so layering stays correct at soft edges.
+    private readonly float[] _px;
+
+    public int Width { get; }
+    public int Height { get; }
+
+    public SpritePainter(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        Width = width;
+        Height = height;
+        _px = new float[width * height * 4];
+    }
+
+    public SpritePainter Clear(Vector4 c)
+    {
+        for (int i = 0; i < Width * Height; i++)
+        {
+            _px[i * 4] = c.X * c.W; _px[i * 4 + 1] = c.Y * c.W; _px[i * 4 + 2] = c.Z * c.W; _px[i * 4 + 3] = c.W;
+        }
+        return this;
+    }
+
+    public SpritePainter Rect(float x, float y, float w, float h, Vector4 c) => RoundedRect(x, y, w, h, 0, c);
+
+    public SpritePainter RoundedRect(float x, float y, float w, float h, float radius, Vector4 c) =>
+        Fill(p => Sdf.RoundedBox(p, new Vector2(x + w / 2, y + h / 2), new Vector2(w / 2, h / 2), radius), x, y, w, h, _ => c);
+
+    /// <summary>A rounded rectangle whose colour runs from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
+    public SpritePainter RoundedRectGradient(float x, float y, float w, float h, float radius, Vector4 top, Vector4 bottom) =>
+        Fill(p => Sdf.RoundedBox(p, new Vector2(x + w / 2, y + h / 2), new Vector2(w / 2, h / 2), radius), x, y, w, h,
+            p => Vector4.Lerp(top, bottom, MathX.Clamp01((p.Y - y) / h)));
+
+    /// <summary>The outline of a rounded rectangle, <paramref name="thickness"/> wide, inside its bounds.</summary>
+    public SpritePainter RoundedRectOutline(float x, float y, float w, float h, float radius, float thickness, Vector4 c)
+    {
+        float t = thickness / 2;
+        var center = new Vector2(x + w / 2, y + h / 2);
+        var half = new Vector2(w / 2 - t, h / 2 - t);
+        float r = MathF.Max(0, radius - t);
+        return Fill(p => MathF.Abs(Sdf.RoundedBox(p, center, half, r)) - t, x, y, w, h, _ => c);
+    }
+
+    public SpritePainter Circle(float cx, float cy, float r, Vector4 c) =>
+        Fill(p => Vector2.Distance(p, new Vector2(cx, cy)) - r, cx - r, cy - r, 2 * r, 2 * r, _ => c);
+
+    /// <summary>A ring centred on the circle of radius <paramref name="r"/>.</summary>
+    public SpritePainter Ring(float cx, float cy, float r, float thickness, Vector4 c) =>
+        Fill(p => MathF.Abs(Vector2.Distance(p, new Vector2(cx, cy)) - r) - thickness / 2,
+            cx - r - thickness, cy - r - thickness, 2 * (r + thickness), 2 * (r + thickness), _ => c);
+
+    public SpritePainter Triangle(Vector2 a, Vector2 b, Vector2 c, Vector4 color)
+    {
+        Span<Vector2> pts = stackalloc Vector2[3] { a, b, c };
+        return Polygon(pts, color);
+    }
+
+    /// <summary>Any simple polygon (convex or not), points in order.</summary>
+    public SpritePainter Polygon(ReadOnlySpan<Vector2> points, Vector4 color)
+    {
+        if (points.Length < 3) return this;
+        var pts = points.ToArray();
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var p in pts) { x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y); }
+        return Fill(p => Sdf.Polygon(p, pts), x0, y0, x1 - x0, y1 - y0, _ => color);
+    }
+
+    /// <summary>A star with its first point at <paramref name="rotationDegrees"/> from straight up, clockwise.</summary>
+    public SpritePainter Star(float cx, float cy, float outerR, float innerR, int points, float rotationDegrees, Vector4 c)
+    {
+        points = Math.Max(2, points);
+        var pts = new Vector2[points * 2];
+        for (int i = 0; i < pts.Length; i++)
+        {
+            float a = (rotationDegrees + i * 180f / points) * MathX.Deg2Rad;
+            float r = (i & 1) == 0 ? outerR : innerR;
+            pts[i] = new Vector2(cx + MathF.Sin(a) * r, cy - MathF.Cos(a) * r);
+        }
+        return Polygon(pts, c);
+    }
+
+    /// <summary>Fills wherever <paramref name="sdf"/> (signed distance in pixels, negative inside) is below zero.</summary>
+    public SpritePainter Shape(Func<Vector2, float> sdf, Vector4 c) => Fill(sdf, 0, 0, Width, Height, _ => c);
+
+    private SpritePainter Fill(Func<Vector2, float> sdf, float bx, float by, float bw, float bh, Func<Vector2, Vector4> colour)
+    {
+        int x0 = Math.Max(0, (int)MathF.Floor(bx) - 1), y0 = Math.Max(0, (int)MathF.Floor(by) - 1);
+        int x1 = Math.Min(Width, (int)MathF.Ceiling(bx + bw) + 1), y1 = Math.Min(Height, (int)MathF.Ceiling(by + bh) + 1);
+        for (int y = y0; y < y1; y++)
+        for (int x = x0; x < x1; x++)
+        {
+            var p = new Vector2(x + 0.5f, y + 0.5f);
+            float cover = MathX.Clamp01(0.5f - sdf(p));
+            if (cover <= 0) continue;
+            var c = colour(p);
+            float a = MathX.Clamp01(c.W) * cover;
+            int i = (y * Width + x) * 4;
+            float keep = 1 - a;
+            _px[i] = c.X * a + _px[i] * keep;
+            _px[i + 1] = c.Y * a + _px[i + 1] * keep;
+            _px[i + 2] = c.Z * a + _px[i + 2] * keep;
+            _px[i + 3] = a + _px[i + 3] * keep;
+        }
+        return this;
+    }
+
+    /// <summary>The colour at a pixel (straight alpha), for checks.</summary>
+    public Vector4 GetPixel(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        float a = _px[i + 3];
+        return a <= 0 ? Vector4.Zero : new Vector4(_px[i] / a, _px[i + 1] / a, _px[i + 2] / a, a);
+    }
+
+    public byte[] ToRgba()
+    {
+        var bytes = new byte[Width * Height * 4];
+        for (int i = 0; i < Width * Height; i++)
+        {
+            float a = _px[i * 4 + 3];
+            if (a <= 0) continue;
+            bytes[i * 4] = ToByte(_px[i * 4] / a);
+            bytes[i * 4 + 1] = ToByte(_px[i * 4 + 1] / a);
+            bytes[i * 4 + 2] = ToByte(_px[i * 4 + 2] / a);
+            bytes[i * 4 + 3] = ToByte(a);
+        }
+        return bytes;
+    }
+
+    public Sprite ToSprite(string name, Vector4 border = default) => new(name, Width, Height, ToRgba(), border);
+
+    private static byte ToByte(float v) => (byte)MathF.Round(MathX.Clamp01(v) * 255f);
+}
+
+/// <summary>Signed distance functions (negative inside) used by the painter.</summary>
+public static class Sdf
+{
+    public static float RoundedBox(Vector2 p, Vector2 center, Vector2 half, float radius)
+    {
+        radius = MathF.Min(radius, MathF.Min(half.X, half.Y));
+        var q = Vector2.Abs(p - center) - half + new Vector2(radius);
+        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radius;
+    }
+
+    /// <summary>Distance to a simple polygon, negative inside (even-odd rule).</summary>
+    public static float Polygon(Vector2 p, Vector2[] v)
+    {
+        float d = Vector2.DistanceSquared(p, v[0]);
+        bool inside = false;
+        for (int i = 0, j = v.Length - 1; i < v.Length; j = i, i++)
+        {
+            var e = v[j] - v[i];
+            var w = p - v[i];
+            float t = Math.Clamp(Vector2.Dot(w, e) / MathF.Max(Vector2.Dot(e, e), 1e-12f), 0, 1);
+            d = MathF.Min(d, (w - e * t).LengthSquared());
+            bool c1 = p.Y >= v[i].Y, c2 = p.Y < v[j].Y, c3 = e.X * w.Y > e.Y * w.X;
+            if ((c1 && c2 && c3) || (!c1 && !c2 && !c3)) inside = !inside;
+        }
+        return (inside ? -1 : 1) * MathF.Sqrt(d);
+    }
+}
+
+/// <summary>Ready-made white sprites to tint with an image's colour.</summary>
+public static class Sprites
+{
+    private static Sprite _rounded;
+
+    /// <summary>
+    /// The rounded corner the renderer uses for flat rounded panels (<see cref="UiImage.cornerRadius"/>):
+    /// a disc of radius 64 sliced at 64 pixels on every side.
+    /// </summary>
+    public static Sprite RoundedCorner => _rounded ??= RoundedRect(130, 130, 64, "ui.rounded-corner");
+
+    /// <summary>A rounded rectangle sliced at its corner radius, so it stretches to any size.</summary>
+    public static Sprite RoundedRect(int width, int height, float radius, string name = "rounded-rect")
+    {
+        var s = new SpritePainter(width, height).RoundedRect(0, 0, width, height, radius, UiColor.White);
+        float b = MathF.Ceiling(radius);
+        return s.ToSprite(name, new Vector4(b, b, b, b));
+    }
+
+    public static Sprite Circle(int diameter, string name = "circle") =>
+        new SpritePainter(diameter, diameter).Circle(diameter / 2f, diameter / 2f, diameter / 2f - 0.5f, UiColor.White).ToSprite(name);
+
+    public static Sprite Ring(int diameter, float thickness, string name = "ring") =>
+        new SpritePainter(diameter, diameter)
+            .Ring(diameter / 2f, diameter / 2f, diameter / 2f - thickness / 2 - 0.5f, thickness, UiColor.White).ToSprite(name);
+
+    /// <summary>A triangle pointing up.</summary>
+    public static Sprite Triangle(int width, int height, string name = "triangle") =>
+        new SpritePainter(width, height)
+            .Triangle(new Vector2(width / 2f, 0.5f), new Vector2(width - 0.5f, height - 0.5f), new Vector2(0.5f, height - 0.5f), UiColor.White)
+            .ToSprite(name);
+
+    /// <summary>An arrow pointing up: a wide head on a shaft.</summary>
+    public static Sprite Arrow(int size, string name = "arrow")
+    {
+        float s = size;
+        Span<Vector2> pts = stackalloc Vector2[7]
+        {
+            new(s * 0.5f, s * 0.04f), new(s * 0.94f, s * 0.5f), new(s * 0.66f, s * 0.5f), new(s * 0.66f, s * 0.96f),
+            new(s * 0.34f, s * 0.96f), new(s * 0.34f, s * 0.5f), new(s * 0.06f, s * 0.5f),
+        };
+        return new SpritePainter(size, size).Polygon(pts, UiColor.White).ToSprite(name);
+    }
+
+    public static Sprite Star(int size, int points = 5, float innerRatio = 0.45f, string name = "star")
+    {
+        float r = size / 2f - 0.5f;
+        // Optical centring: a five-point star sits a little low in its box.
+        float cy = size / 2f + (points == 5 ? r * 0.08f : 0);
+        return new SpritePainter(size, size).Star(size / 2f, cy, r, r * innerRatio, points, 0, UiColor.White).ToSprite(name);
+    }
+}
