@@ -1,5 +1,0 @@
-using SnowballArena.Engine;
-
-namespace SnowballArena.Desktop;
-
-public interface IRenderPass { void Load(); void Draw(Scene scene, int width, int height); void Unload(); }
