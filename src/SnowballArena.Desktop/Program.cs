@@ -50,6 +50,7 @@ public static class Program
     /// <summary>Passes drawn over the 3D scene, in order.</summary>
     private static void AddOverlayPasses(GameHost host, LaunchOptions options)
     {
+        host.OverlayPasses.Add(new Ui.UiPass());
         if (options.DebugOverlay) host.OverlayPasses.Add(new DebugOverlay(host.SceneRenderer));
     }
 

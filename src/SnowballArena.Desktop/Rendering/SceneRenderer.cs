@@ -266,7 +266,8 @@ public sealed class SceneRenderer : IRenderPass
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.IsDrawn) continue;
+            // Models under a canvas belong to the interface pass.
+            if (!r.IsDrawn || SnowballArena.Engine.UI.UiSystem.IsUnderCanvas(r.transform)) continue;
             var entry = _meshes.Get(r.mesh);
             bool prepared = false;
             var model = ViewMath.ToRaylib(r.transform.localToWorld);

@@ -47,6 +47,9 @@ public static class GameContent
         scene.Physics.gravity = new Vector3(0, Tuning.Gravity, 0);
         var w = new GameWorld { Scene = scene, Services = services };
 
+        // The pointer dispatch runs before every other per-frame step.
+        new SceneObject("EventSystem").AddComponent<SnowballArena.Engine.UI.UiEventSystem>();
+
         // Systems first: their creation steps run in this order.
         var systems = new SceneObject("Systems");
         w.StateManager = systems.AddComponent(new StateManager { preferences = services.Preferences });
@@ -105,6 +108,8 @@ public static class GameContent
         w.Score = score.AddComponent(new ScoreManager { player = player });
 
         w.Flow = systems.AddComponent(new TemporaryFlow { headless = options.Headless });
+        w.Swipe.pressStartedOnUi = () => SnowballArena.Engine.UI.UiSystem.Of(scene).PressStartedOnUi;
+        if (!options.Headless) HudBuilder.Build(w);
 
         return w;
     }

@@ -76,6 +76,8 @@ public sealed class PlayerStateController : SceneSingleton<PlayerStateController
     {
         if (skinModel != null && skinModel.IsAlive) skinModel.sceneObject.Destroy();
         skinModel = newModel;
+        // A skin may be handed over while the scene is still being built, before the creation step.
+        player ??= GetComponent<BallHolderController>();
         newModel?.RegisterController(player);
     }
 }
