@@ -20,6 +20,8 @@ public sealed class LaunchOptions
     public bool DebugOverlay;
     /// <summary>Play matches headless as fast as possible and print one line of measurements.</summary>
     public bool Bench;
+    /// <summary>A scripted player starts matches and plays them (for demos and screenshots).</summary>
+    public bool Autoplay;
     public int BenchMatches = 5;
     public int BenchBots = 9;
 }
@@ -76,6 +78,7 @@ public static class CommandLine
             return null;
         }),
         new("--debug-overlay", null, "show frame timing and draw counts", (o, _) => { o.DebugOverlay = true; return null; }),
+        new("--autoplay", null, "let a scripted player start and play the matches", (o, _) => { o.Autoplay = true; return null; }),
         new("--bench", null, "play matches without a window as fast as possible and print measurements", (o, _) => { o.Bench = true; return null; }),
         new("--matches", "N", "matches the benchmark plays (1 to 10000)", (o, v) =>
         {

@@ -93,7 +93,7 @@ public sealed class GameHost
                 return 0;
             }
             ApplyFrameRate();
-            InputSampler.Sample(Scene.Input);
+            InputSampler.Sample(Scene.Input, !_options.Autoplay);
             Scene.Tick(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds));
             bool last = frames.HasValue && FramesDrawn + 1 >= frames.Value;
             if (!DrawFrame(passes, capture: last && _options.Screenshot != null)) return 1;

@@ -27,12 +27,14 @@ internal static class InputSampler
         return list.ToArray();
     }
 
-    public static void Sample(InputState input)
+    /// <param name="pointer">False when a scripted player owns the pointer (autoplay).</param>
+    public static void Sample(InputState input, bool pointer = true)
     {
         int w = Raylib.GetScreenWidth();
         int h = Raylib.GetScreenHeight();
         input.ScreenWidth = w;
         input.ScreenHeight = h;
+        if (!pointer) return;
 
         bool held;
         Vector2 pos;

@@ -37,14 +37,15 @@ public static class Program
         {
             var host = new GameHost(options);
             AddOverlayPasses(host, options);
-            return host.Run(scene => BuildContent(scene, services));
+            return host.Run(scene => BuildContent(scene, services, options.Autoplay));
         }
     }
 
     /// <summary>The one place the scene gets its content.</summary>
-    private static void BuildContent(Scene scene, GameServices services)
+    private static void BuildContent(Scene scene, GameServices services, bool autoplay)
     {
-        GameContent.Build(scene, services);
+        var world = GameContent.Build(scene, services);
+        if (autoplay) GameContent.AddAutoplay(world);
     }
 
     /// <summary>Passes drawn over the 3D scene, in order.</summary>

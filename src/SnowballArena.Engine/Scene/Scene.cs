@@ -40,6 +40,9 @@ public sealed class Scene : IDisposable
     public GameFrameProvider FrameProvider { get; }
     public GameTimeProvider TimeProvider { get; }
 
+    /// <summary>Runs first in every frame, before anything reads input: scripted players feed the pointer here.</summary>
+    public event Action<Scene> BeforeFrame;
+
     /// <summary>Errors thrown by hooks and callbacks are reported here and do not stop the frame.</summary>
     public Action<Exception> ErrorSink { get; set; } = e => Console.Error.WriteLine(e);
 
@@ -246,6 +249,7 @@ public sealed class Scene : IDisposable
         if (_disposed) return;
         if (_current != this) MakeCurrent();
         FinishLoading();
+        BeforeFrame?.Invoke(this);
         Time.BeginFrame(deltaSeconds);
         RunFirstActivations();
 

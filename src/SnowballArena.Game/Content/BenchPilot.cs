@@ -17,9 +17,14 @@ public sealed class BenchPilot : Component
     private bool _held;
     private int _frames;
 
-    protected override void OnFrame()
+    // The pointer is set before the frame runs, as the window's input sampler does.
+    protected override void OnCreate() => Scene.BeforeFrame += Feed;
+    protected override void OnDestroyed() => Scene.BeforeFrame -= Feed;
+
+    private void Feed(Scene scene)
     {
-        var input = Scene.Input;
+        if (!isActiveAndEnabled) return;
+        var input = scene.Input;
         _frames++;
         if (player == null || !StateManager.NowStateIs(StateManager.Game))
         {

@@ -33,7 +33,7 @@ public static class BenchRunner
     {
         using var scene = new Scene(seed);
         var world = GameContent.Build(scene, services, new GameOptions { Bots = bots, Headless = true });
-        var pilot = new SceneObject("BenchPilot").AddComponent(new BenchPilot { player = world.Player });
+        var pilot = GameContent.AddAutoplay(world);
         scene.Input.ScreenWidth = 720;
         scene.Input.ScreenHeight = 1280;
         scene.FinishLoading();

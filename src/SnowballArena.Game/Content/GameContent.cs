@@ -114,6 +114,13 @@ public static class GameContent
         return w;
     }
 
+    /// <summary>A scripted player that leaves the title, plays the match and continues from the result screen.</summary>
+    public static BenchPilot AddAutoplay(GameWorld w)
+    {
+        w.Flow.headless = true;
+        return new SceneObject("Autopilot").AddComponent(new BenchPilot { player = w.Player });
+    }
+
     private static void BuildLighting(Scene scene)
     {
         var sun = new SceneObject("Sun");
@@ -141,7 +148,7 @@ public static class GameContent
             camera = cam,
             cameraRig = rig,
             InTitleSetting = new CameraState.CameraSetting { position = new Vector3(2.6f, 2.1f, -2.6f), rotation = new Vector3(16f, -45f, 0f), FieldOfView = 45f },
-            InGameSetting = new CameraState.CameraSetting { position = new Vector3(0f, 15f, -12.5f), rotation = new Vector3(50f, 0f, 0f), FieldOfView = 50f },
+            InGameSetting = new CameraState.CameraSetting { position = new Vector3(0f, 19f, -14.5f), rotation = new Vector3(52f, 0f, 0f), FieldOfView = 58f },
         });
         return cam;
     }
