@@ -55,7 +55,7 @@ public static class GameContent
         w.StateManager = systems.AddComponent(new StateManager { preferences = services.Preferences });
         w.Settings = systems.AddComponent(new SettingManager { enableBreakField = options.BreakField, enableSnowballBounce = options.SnowballBounce });
         w.Rules = systems.AddComponent(new GameRuleController { enemyNum = Math.Max(1, options.Bots) });
-        systems.AddComponent<CharacterUnlocking>();
+        var unlocking = systems.AddComponent(new CharacterUnlocking { characterUnlocks = Characters() });
         new RateManager { preferences = services.Preferences }.Install();
 
         BuildLighting(scene);
@@ -93,8 +93,7 @@ public static class GameContent
         CharacterFactory.BuildRescueArm(player);
         w.Rules.player = player;
         w.CameraState.Player = player;
-        var playerModel = DefaultModel.Template("PlayerModel", Palette.Accent).Instantiate<Model>();
-        psc.ChangeSkin(playerModel);
+        systems.AddComponent(new SkinManager { PlayerState = psc, Colors = Palette.Skins });
 
         // Bots are copies of this template, one set per match.
         w.Rules.EnemyTemplate = new Prefab("Enemy", parent =>
@@ -119,6 +118,16 @@ public static class GameContent
     {
         w.Flow.headless = true;
         return new SceneObject("Autopilot").AddComponent(new BenchPilot { player = w.Player });
+    }
+
+    /// <summary>The character list.</summary>
+    public static List<CharacterUnlock> Characters()
+    {
+        var list = new List<CharacterUnlock>();
+        var colours = new[] { Palette.Accent, Color.FromHex("#4DABF7"), Color.FromHex("#69DB7C"), Color.FromHex("#FF6B6B"), Color.FromHex("#B197FC"), Color.FromHex("#FFD43B") };
+        for (int i = 0; i < colours.Length; i++)
+            list.Add(new CharacterUnlock { Name = $"Racer {i + 1}", FBX = DefaultModel.Template($"Racer {i + 1}", colours[i]), requireUnlock = RequireUnlock.Coin, Unlocked = i == 0 });
+        return list;
     }
 
     private static void BuildLighting(Scene scene)
