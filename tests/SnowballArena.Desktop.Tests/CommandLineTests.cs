@@ -68,7 +68,7 @@ public class CommandLineTests
             (code, _, stderr) = RunMain("--data-dir", Path.Combine(file, "data"), "--frames", "1");
             Assert.Equal(1, code);
             Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            Assert.Contains("cannot use data directory", stderr);
+            Assert.Contains("Cannot use the data directory", stderr);
         }
         finally { File.Delete(file); }
     }

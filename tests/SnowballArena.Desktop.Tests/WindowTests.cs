@@ -4,7 +4,7 @@ using Xunit.Abstractions;
 
 namespace SnowballArena.Desktop.Tests;
 
-/// <summary>The real window: the built game runs a couple of seconds of frames and saves what it drew.</summary>
+/// <summary>The real window: the built game goes from the title into a match (scripted player) and saves what it drew.</summary>
 public class WindowTests
 {
     private readonly ITestOutputHelper _out;
@@ -33,7 +33,7 @@ public class WindowTests
         {
             string shot = Path.Combine(tmp.FullName, "frame.png");
             string data = Path.Combine(tmp.FullName, "data");
-            var (code, log) = Run(display.Name, game, "--frames", "120", "--screenshot", shot, "--data-dir", data, "--seed", "1");
+            var (code, log) = Run(display.Name, game, "--autoplay", "--frames", "420", "--screenshot", shot, "--data-dir", data, "--seed", "1");
             _out.WriteLine(log);
             Assert.True(code == 0, $"the game exited with {code}:\n{log}");
             Assert.True(File.Exists(shot), "no screenshot was written");
