@@ -10,6 +10,7 @@ public static class DefaultModel
     {
         var o = new SceneObject(name, parent);
         var model = o.AddComponent<Model>();
+        model.trailWidth = Tuning.TrailWidth;
         var r = o.AddComponent<MeshRenderer>();
         r.mesh = Mesh.Combine(new CombinePart(Mesh.Capsule(0.42f, 1.15f, 16, 5), new Vector3(0, 0.78f, 0)));
         r.material = new Material(Color.White, "Body") { tint = body };

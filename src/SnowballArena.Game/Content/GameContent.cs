@@ -76,6 +76,7 @@ public static class GameContent
         fm.stages = StageBuilder.BuildAll(arena.transform);
         w.Fields = fm;
         BuildSea(scene);
+        BuildTitlePedestal();
         var dead = new SceneObject("DeadArea") { Tag = Tags.DeadArea, Layer = Layers.NameToLayer("DeadArea") };
         dead.transform.position = new Vector3(0, Tuning.DeadAreaTop - 5f, 0);
         var deadBox = dead.AddComponent<BoxCollider>();
@@ -91,6 +92,7 @@ public static class GameContent
         var psc = player.sceneObject.AddComponent<PlayerStateController>();
         player.sceneObject.AddComponent<ShootController>();
         CharacterFactory.BuildRescueArm(player);
+        BuildWorldPointer(player, w.Swipe);
         w.Rules.player = player;
         w.CameraState.Player = player;
         systems.AddComponent(new SkinManager { PlayerState = psc, Colors = Palette.Skins });
@@ -130,6 +132,38 @@ public static class GameContent
         return list;
     }
 
+    /// <summary>A flat arrow on the ground at the player's feet that turns to the steering heading.</summary>
+    private static void BuildWorldPointer(BallHolderController player, ISnowBallInput input)
+    {
+        var pointer = new SceneObject("InputDirector", player.transform);
+        pointer.transform.localPosition = new Vector3(0, 0.04f, 0);
+        pointer.AddComponent(new InputDirector { input = input });
+        pointer.AddComponent(new StateProp { states = new[] { StateManager.CountDown, StateManager.Game } });
+        var arrow = new SceneObject("Arrow", pointer.transform);
+        var r = arrow.AddComponent<MeshRenderer>();
+        var head = Mesh.Cone(0.32f, 0.5f, 3, false, true);
+        r.mesh = Mesh.Combine(new CombinePart(head, new Vector3(0, 0, 1.05f), MathX.Euler(90, 0, 0), new Vector3(1, 1, 0.12f)));
+        r.material = new Material(Palette.Pointer, "Pointer") { unlit = true };
+        r.receivesBlobShadows = false;
+    }
+
+    /// <summary>A round snow floe under the player on the title screens (the stages appear only for a match).</summary>
+    private static void BuildTitlePedestal()
+    {
+        var prop = new SceneObject("TitlePedestal");
+        prop.AddComponent(new StateProp { states = new[] { StateManager.Init, StateManager.Title, StateManager.SkinUI, StateManager.SettingUI } });
+        var floe = new SceneObject("Floe", prop.transform);
+        var r = floe.AddComponent<MeshRenderer>();
+        r.mesh = Mesh.Combine(
+            new CombinePart(Mesh.Cylinder(2.4f, 0.3f, 28), new Vector3(0, -0.15f, 0), 0),
+            new CombinePart(Mesh.Cylinder(2.2f, 1.0f, 28), new Vector3(0, -0.8f, 0), 1));
+        r.materials = new[]
+        {
+            new Material(Color.White, "Floe top") { tint = Palette.Snow },
+            new Material(Color.White, "Floe side") { tint = Palette.SnowSeam },
+        };
+    }
+
     private static void BuildLighting(Scene scene)
     {
         var sun = new SceneObject("Sun");
@@ -156,7 +190,7 @@ public static class GameContent
         {
             camera = cam,
             cameraRig = rig,
-            InTitleSetting = new CameraState.CameraSetting { position = new Vector3(2.6f, 2.1f, -2.6f), rotation = new Vector3(16f, -45f, 0f), FieldOfView = 45f },
+            InTitleSetting = new CameraState.CameraSetting { position = new Vector3(4.1f, 3.0f, -4.1f), rotation = new Vector3(20f, -45f, 0f), FieldOfView = 45f },
             InGameSetting = new CameraState.CameraSetting { position = new Vector3(0f, 19f, -14.5f), rotation = new Vector3(52f, 0f, 0f), FieldOfView = 58f },
         });
         return cam;

@@ -19,14 +19,14 @@ public static class HudBuilder
         var title = new SceneObject("Title", root);
         title.AddComponent<UiRect>().Stretch();
         Ui.Label("GameName", title.transform, Top, new Vector2(0, -170), new Vector2(680, 130), "SNOWBALL\nARENA", 82, Palette.TextLight).lineSpacing = 0.95f;
-        var hintPanel = Ui.Panel("Hint", title.transform, Bottom, new Vector2(0, 420), new Vector2(560, 170), Palette.PanelDark, 36);
-        Ui.Label("HintText", hintPanel.transform, Centre, new Vector2(0, -48), new Vector2(520, 60), "Drag to steer, release to throw", 30, Palette.TextLight);
-        var finger = Ui.Image("Finger", hintPanel.transform, Centre, new Vector2(0, 25), new Vector2(46, 46), Sprites.Circle(64, "ui.finger"), Palette.Pointer);
+        var hintPanel = Ui.Panel("Hint", title.transform, Bottom, new Vector2(0, 380), new Vector2(520, 130), Palette.PanelDark, 32);
+        Ui.Label("HintText", hintPanel.transform, Centre, new Vector2(0, -36), new Vector2(500, 50), "Drag to steer, release to throw", 28, Palette.TextLight);
+        var finger = Ui.Image("Finger", hintPanel.transform, Centre, new Vector2(0, 20), new Vector2(40, 40), Sprites.Circle(64, "ui.finger"), Palette.Pointer);
         finger.raycastTarget = false;
         var tutorial = hintPanel.sceneObject.AddComponent<TutorialMovement>();
         tutorial.Finger = finger.GetComponent<UiRect>();
         tutorial.width = 150;
-        tutorial.height = 32;
+        tutorial.height = 22;
         var start = Ui.Button("Start", title.transform, Bottom, new Vector2(0, 200), new Vector2(420, 130), "START", Palette.Accent);
         start.onClick.AddListener(() => w.Flow.RequestStart());
         screens.Add(title, StateManager.Title);
