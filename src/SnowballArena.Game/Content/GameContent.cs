@@ -93,6 +93,7 @@ public static class GameContent
         player.sceneObject.AddComponent<ShootController>();
         CharacterFactory.BuildRescueArm(player);
         BuildWorldPointer(player, w.Swipe);
+        BuildCrown(player);
         w.Rules.player = player;
         w.CameraState.Player = player;
         systems.AddComponent(new SkinManager { PlayerState = psc, Colors = Palette.Skins });
@@ -108,6 +109,7 @@ public static class GameContent
         var score = new SceneObject("Score");
         w.Score = score.AddComponent(new ScoreManager { player = player });
 
+        systems.AddComponent<VibrationsManager>();
         w.Flow = systems.AddComponent(new TemporaryFlow { headless = options.Headless });
         w.Swipe.pressStartedOnUi = () => SnowballArena.Engine.UI.UiSystem.Of(scene).PressStartedOnUi;
         if (!options.Headless) HudBuilder.Build(w);
@@ -164,6 +166,24 @@ public static class GameContent
         };
     }
 
+    /// <summary>The winner's crown, floating above the player.</summary>
+    private static void BuildCrown(BallHolderController player)
+    {
+        var crown = new SceneObject("Crown", player.transform);
+        crown.transform.localPosition = new Vector3(0, 2.1f, 0);
+        var parts = new List<CombinePart> { new(Mesh.Cylinder(0.42f, 0.22f, 20, true, false), Vector3.Zero) };
+        var spike = Mesh.Cone(0.11f, 0.3f, 8);
+        for (int i = 0; i < 5; i++)
+        {
+            var dir = MathX.Yaw(i * 72f).Rotate(Vector3.UnitZ);
+            parts.Add(new CombinePart(spike, dir * 0.38f + new Vector3(0, 0.1f, 0)));
+        }
+        var r = crown.AddComponent<MeshRenderer>();
+        r.mesh = Mesh.Combine(parts);
+        r.material = new Material(Color.White, "Crown") { tint = Palette.Crown, emission = new Color(0.25f, 0.18f, 0.02f) };
+        crown.AddComponent<CrownMover>();
+    }
+
     private static void BuildLighting(Scene scene)
     {
         var sun = new SceneObject("Sun");
@@ -184,6 +204,7 @@ public static class GameContent
         cam.skyTopColor = Palette.SkyTop;
         cam.skyBottomColor = Palette.SkyBottom;
         var rig = camObj.AddComponent(new CameraRig { ratioBySize = Tuning.CameraRatioBySize });
+        camObj.AddComponent<CameraShake>();
         w.Camera = cam;
         var stateObj = new SceneObject("CameraState");
         w.CameraState = stateObj.AddComponent(new CameraState
