@@ -22,6 +22,10 @@ public sealed class LaunchOptions
     public bool Bench;
     /// <summary>A scripted player starts matches and plays them (for demos and screenshots).</summary>
     public bool Autoplay;
+    /// <summary>Every frame advances the game by exactly 1/60 s, whatever the real frame time (repeatable runs).</summary>
+    public bool FixedStep;
+    /// <summary>Quit half a second after this game state starts (with --screenshot: a picture of that moment).</summary>
+    public string UntilState;
     public int BenchMatches = 5;
     public int BenchBots = 9;
 }
@@ -79,6 +83,13 @@ public static class CommandLine
         }),
         new("--debug-overlay", null, "show frame timing and draw counts", (o, _) => { o.DebugOverlay = true; return null; }),
         new("--autoplay", null, "let a scripted player start and play the matches", (o, _) => { o.Autoplay = true; return null; }),
+        new("--fixed-step", null, "advance the game by exactly 1/60 s per frame (repeatable runs)", (o, _) => { o.FixedStep = true; return null; }),
+        new("--until-state", "NAME", "quit half a second after the game state NAME starts (e.g. Success, Lose, Result)", (o, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v)) return "must not be empty";
+            o.UntilState = v;
+            return null;
+        }),
         new("--bench", null, "play matches without a window as fast as possible and print measurements", (o, _) => { o.Bench = true; return null; }),
         new("--matches", "N", "matches the benchmark plays (1 to 10000)", (o, v) =>
         {

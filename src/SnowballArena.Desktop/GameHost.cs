@@ -94,16 +94,27 @@ public sealed class GameHost
             }
             ApplyFrameRate();
             InputSampler.Sample(Scene.Input, !_options.Autoplay);
-            Scene.Tick(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds));
-            bool last = frames.HasValue && FramesDrawn + 1 >= frames.Value;
+            Scene.Tick(_options.FixedStep ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds));
+            bool last = (frames.HasValue && FramesDrawn + 1 >= frames.Value) || ReachedUntilState();
             if (!DrawFrame(passes, capture: last && _options.Screenshot != null)) return 1;
             if (last) return 0;
         }
     }
 
+    private double _untilSince = -1;
+
+    private bool ReachedUntilState()
+    {
+        if (_options.UntilState == null) return false;
+        if (SnowballArena.Game.StateManager.current.Name != _options.UntilState) { _untilSince = -1; return false; }
+        if (_untilSince < 0) _untilSince = Scene.Time.UnscaledTime;
+        return Scene.Time.UnscaledTime - _untilSince >= 0.5;
+    }
+
     private void ApplyFrameRate()
     {
-        int fps = Scene.Time.TargetFrameRate;
+        // A fixed-step run is a replay, not play: draw as fast as the machine allows.
+        int fps = _options.FixedStep ? 0 : Scene.Time.TargetFrameRate;
         if (fps == _appliedFps) return;
         _appliedFps = fps;
         Raylib.SetTargetFPS(Math.Max(0, fps));

@@ -17,6 +17,8 @@ public sealed class CameraShake : Component
     private ScreenShakeHaptics _source;
     private float _strength, _left;
     private Vector3 _applied;
+    // Its own randomness: a shake must not change the game's seeded draws.
+    private readonly Random _random = new(17);
 
     protected override void OnCreate()
     {
@@ -47,8 +49,7 @@ public sealed class CameraShake : Component
         if (_left <= 0) return;
         _left -= Time.UnscaledDeltaTime;
         float k = MathF.Max(0, _left / duration) * _strength * maxOffset;
-        var r = Scene.Random;
-        _applied = new Vector3(r.Range(-1f, 1f), r.Range(-1f, 1f), 0) * k;
+        _applied = new Vector3((float)_random.NextDouble() * 2 - 1, (float)_random.NextDouble() * 2 - 1, 0) * k;
         transform.position += _applied;
     }
 }
