@@ -55,7 +55,7 @@ public static class GameContent
         w.StateManager = systems.AddComponent(new StateManager { preferences = services.Preferences });
         w.Settings = systems.AddComponent(new SettingManager { enableBreakField = options.BreakField, enableSnowballBounce = options.SnowballBounce });
         w.Rules = systems.AddComponent(new GameRuleController { enemyNum = Math.Max(1, options.Bots) });
-        var unlocking = systems.AddComponent(new CharacterUnlocking { characterUnlocks = Characters() });
+        var unlocking = systems.AddComponent(new CharacterUnlocking { characterUnlocks = CharacterCatalog.Create() });
         new RateManager { preferences = services.Preferences }.Install();
 
         BuildLighting(scene);
@@ -122,16 +122,6 @@ public static class GameContent
     {
         w.Flow.headless = true;
         return new SceneObject("Autopilot").AddComponent(new BenchPilot { player = w.Player });
-    }
-
-    /// <summary>The character list.</summary>
-    public static List<CharacterUnlock> Characters()
-    {
-        var list = new List<CharacterUnlock>();
-        var colours = new[] { Palette.Accent, Color.FromHex("#4DABF7"), Color.FromHex("#69DB7C"), Color.FromHex("#FF6B6B"), Color.FromHex("#B197FC"), Color.FromHex("#FFD43B") };
-        for (int i = 0; i < colours.Length; i++)
-            list.Add(new CharacterUnlock { Name = $"Racer {i + 1}", FBX = DefaultModel.Template($"Racer {i + 1}", colours[i]), requireUnlock = RequireUnlock.Coin, Unlocked = i == 0 });
-        return list;
     }
 
     /// <summary>A flat arrow on the ground at the player's feet that turns to the steering heading.</summary>
