@@ -4,8 +4,8 @@ using SnowballArena.Engine;
 namespace SnowballArena.Game.Content;
 
 /// <summary>
-/// Walks the match road until the title, lobby, countdown and result screens take it over:
-/// Enter (or the start button) leaves the title, the lobby and countdown pass on timers, and
+/// Walks the match road until the title, lobby, countdown, victory and result screens take it over:
+/// Enter (or the start button) leaves the title, the lobby, countdown and victory banner pass on timers, and
 /// Enter (or the continue button) leaves the result screen. Headless, it plays on by itself.
 /// </summary>
 public sealed class TemporaryFlow : Component
@@ -15,6 +15,7 @@ public sealed class TemporaryFlow : Component
     public float countDownSeconds = 2f;
     public float autoStartSeconds = 0.3f;
     public float autoContinueSeconds = 1.5f;
+    public float successSeconds = 3f;
 
     private double _entered;
 
@@ -44,6 +45,7 @@ public sealed class TemporaryFlow : Component
         if (cur == StateManager.Title && (confirm || (headless && InState >= autoStartSeconds))) RequestStart();
         else if (cur == StateManager.Matching && InState >= lobbySeconds) StateManager.ShiftTo(StateManager.CountDown);
         else if (cur == StateManager.CountDown && InState >= countDownSeconds) StateManager.ShiftTo(StateManager.Game);
+        else if (cur == StateManager.Success && InState >= successSeconds) StateManager.ShiftTo(StateManager.Result);
         else if (cur == StateManager.Result && (confirm || (headless && InState >= autoContinueSeconds))) RequestContinue();
     }
 }
