@@ -32,7 +32,8 @@ public sealed partial class SettingManager : SceneSingleton<SettingManager>
 
     private const bool enablePrevLifeSaverReward = true;
     private const bool enableMatchingUI = true;
-    private const bool enableKillCameraResult = true;
+    // Always on in the game; tests switch it off to see the camera without the kill cam.
+    internal bool enableKillCameraResult = true;
 
     private KeyValueStore store;
 
