@@ -24,6 +24,9 @@ public sealed class GameFixture : IDisposable
         Services = GameServices.CreateForTests(data ?? new MemoryDataDirectory());
         Services.Log = Log;
         World = GameContent.Build(Scene, Services, new GameOptions { Bots = bots, Headless = headless, BreakField = breakField, SnowballBounce = bounce });
+        // Haptics shake the camera on the desktop; the tests look at where the rig puts it.
+        var shake = World.Camera.GetComponent<CameraShake>();
+        if (shake != null) shake.enabled = false;
         Scene.FinishLoading();
     }
 

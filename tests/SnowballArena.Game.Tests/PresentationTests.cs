@@ -49,14 +49,15 @@ public sealed class PresentationTests : IDisposable
     public void A_knock_back_leaves_the_old_trails_fading_and_hidden_new_ones_show_again_on_landing()
     {
         var (c, _) = _s.AddCharacter("A", Vector3.Zero);
-        var model = DefaultModel.Template("Model", Color.White).Instantiate<Model>();
+        var model = CharacterCatalog.Create()[0].FBX.Instantiate<Model>();
         model.RegisterController(c);
         _s.Start();
         model.SetColor(Color.White);
         _s.ToGame();
         _s.Frames(30);
         var old = model.trails.ToList();
-        Assert.Equal(2, old.Count);
+        Assert.Equal(model.trailAnchors.Count, old.Count);
+        Assert.NotEmpty(old);
         Assert.All(old, t => Assert.Equal(5f, t.time));
         int landings = 0;
         c.OnLanding += () => landings++;
