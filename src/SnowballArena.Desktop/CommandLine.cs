@@ -27,6 +27,7 @@ public sealed class LaunchOptions
     /// <summary>Quit half a second after this game state starts (with --screenshot: a picture of that moment).</summary>
     public string UntilState;
     public int BenchMatches = 5;
+    /// <summary>Bots per match (the benchmark's and the window's).</summary>
     public int BenchBots = 9;
 }
 
@@ -97,7 +98,7 @@ public static class CommandLine
             o.BenchMatches = n;
             return null;
         }),
-        new("--bots", "B", "bots per benchmark match (1 to 253)", (o, v) =>
+        new("--bots", "B", "bots per match, in the window or the benchmark (1 to 253, default 9)", (o, v) =>
         {
             if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 253) return "must be a whole number from 1 to 253";
             o.BenchBots = n;

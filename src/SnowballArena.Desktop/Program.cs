@@ -37,15 +37,15 @@ public static class Program
         {
             var host = new GameHost(options);
             AddOverlayPasses(host, options);
-            return host.Run(scene => BuildContent(scene, services, options.Autoplay));
+            return host.Run(scene => BuildContent(scene, services, options));
         }
     }
 
     /// <summary>The one place the scene gets its content.</summary>
-    private static void BuildContent(Scene scene, GameServices services, bool autoplay)
+    private static void BuildContent(Scene scene, GameServices services, LaunchOptions options)
     {
-        var world = GameContent.Build(scene, services);
-        if (autoplay) GameContent.AddAutoplay(world);
+        var world = GameContent.Build(scene, services, new GameOptions { Bots = options.BenchBots });
+        if (options.Autoplay) GameContent.AddAutoplay(world);
     }
 
     /// <summary>Passes drawn over the 3D scene, in order.</summary>
