@@ -123,12 +123,12 @@ internal static class Shaders
                 vec3 peak = u_ambient + u_sunColor * 0.9;
                 light /= max(1.0, max(peak.r, max(peak.g, peak.b)));
                 vec3 h = normalize(u_sunDir + v);
-                float spec = water
+                float specular = water
                     ? pow(max(dot(n, h), 0.0), 120.0) * 0.9
                     : pow(max(dot(n, h), 0.0), 24.0) * 0.07;
-                spec *= step(0.0, ndl) * (1.0 - shadow);
+                specular *= step(0.0, ndl) * (1.0 - shadow);
                 float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
-                col = base * light + u_sunColor * spec;
+                col = base * light + u_sunColor * specular;
                 if (water)
                     col = mix(col, u_horizon, rim * 0.5);
                 else
