@@ -40,11 +40,9 @@ public static class EffectsFactory
         return o;
     });
 
-    public static Prefab CrashBurstTemplate() => new("CrashBurst", parent =>
+    /// <summary>Chunks of snow thrown out where a ball shatters.</summary>
+    public static Prefab CrashBurstTemplate() => Burst("CrashBurst", ps =>
     {
-        var o = new SceneObject("CrashBurst", parent);
-        var ps = o.AddComponent<ParticleSystem>();
-        ps.playOnEnable = false;
         ps.burstCount = 18;
         ps.startSpeedMin = 2f; ps.startSpeedMax = 6f;
         ps.startSizeMin = 0.35f; ps.startSizeMax = 0.8f;
@@ -54,17 +52,12 @@ public static class EffectsFactory
         ps.startColor = Color.White;
         ps.endColor = Color.FromHex("#DDEEFF").WithAlpha(0f);
         ps.endSizeFactor = 0.4f;
-        ps.shape = ParticleShape.Sphere;
         ps.shapeRadius = 0.6f;
-        o.AddComponent<ParticleForPool>();
-        return o;
     });
 
-    public static Prefab BlowBurstTemplate() => new("BlowBurst", parent =>
+    /// <summary>Warm sparks on a character that is knocked back.</summary>
+    public static Prefab BlowBurstTemplate() => Burst("BlowBurst", ps =>
     {
-        var o = new SceneObject("BlowBurst", parent);
-        var ps = o.AddComponent<ParticleSystem>();
-        ps.playOnEnable = false;
         ps.burstCount = 24;
         ps.startSpeedMin = 3f; ps.startSpeedMax = 7f;
         ps.startSizeMin = 0.12f; ps.startSizeMax = 0.3f;
@@ -73,8 +66,17 @@ public static class EffectsFactory
         ps.drag = 2f;
         ps.startColor = Color.FromHex("#FFF3B0");
         ps.endColor = Color.FromHex("#FF8A3D").WithAlpha(0f);
-        ps.shape = ParticleShape.Sphere;
         ps.shapeRadius = 0.4f;
+    });
+
+    // A pooled one-shot burst: played by its ParticleForPool, never on enable.
+    private static Prefab Burst(string name, Action<ParticleSystem> setUp) => new(name, parent =>
+    {
+        var o = new SceneObject(name, parent);
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.playOnEnable = false;
+        ps.shape = ParticleShape.Sphere;
+        setUp(ps);
         o.AddComponent<ParticleForPool>();
         return o;
     });
