@@ -33,3 +33,28 @@ public sealed class MatchTests
         Assert.Equal(1, f.World.Score.PlayCount);
     }
 }
+
+public sealed class FirstStartTests
+{
+    [Fact]
+    public void A_first_start_writes_the_settings_store_with_vibration_on_and_quality_0()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "sa-first-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var f = new GameFixture(bots: 1, data: new SnowballArena.Engine.Platform.FileDataDirectory(dir)))
+                f.Frames(3);
+            string file = Path.Combine(dir, "ObjectStorage", "SnowballSetting");
+            Assert.True(File.Exists(file));
+            // Read back through a fresh registry, as the next run would.
+            Plinth.Storages.ObjectStorage.Configure(new SnowballArena.Engine.Platform.FileDataDirectory(dir), new SnowballArena.Engine.Platform.MemoryLog());
+            var store = KeyValueStore.Get("SnowballSetting");
+            Assert.Equal("True", store.GetString("Exp", null));
+            Assert.Equal(0, store.GetInt("Rank", -1));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+}
