@@ -24,6 +24,8 @@ public sealed class LaunchOptions
     public bool Autoplay;
     /// <summary>Every frame advances the game by exactly 1/60 s, whatever the real frame time (repeatable runs).</summary>
     public bool FixedStep;
+    /// <summary>With autoplay, the scripted player starts matches but never steers.</summary>
+    public bool Idle;
     /// <summary>Quit half a second after this game state starts (with --screenshot: a picture of that moment).</summary>
     public string UntilState;
     public int BenchMatches = 5;
@@ -84,6 +86,7 @@ public static class CommandLine
         }),
         new("--debug-overlay", null, "show frame timing and draw counts", (o, _) => { o.DebugOverlay = true; return null; }),
         new("--autoplay", null, "let a scripted player start and play the matches", (o, _) => { o.Autoplay = true; return null; }),
+        new("--idle", null, "with --autoplay: start the matches but never steer (to watch the bots)", (o, _) => { o.Idle = true; return null; }),
         new("--fixed-step", null, "advance the game by exactly 1/60 s per frame (repeatable runs)", (o, _) => { o.FixedStep = true; return null; }),
         new("--until-state", "NAME", "quit half a second after the game state NAME starts (e.g. Success, Lose, Result)", (o, v) =>
         {

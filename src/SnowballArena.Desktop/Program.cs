@@ -45,7 +45,7 @@ public static class Program
     private static void BuildContent(Scene scene, GameServices services, LaunchOptions options)
     {
         var world = GameContent.Build(scene, services, new GameOptions { Bots = options.BenchBots });
-        if (options.Autoplay) GameContent.AddAutoplay(world);
+        if (options.Autoplay) GameContent.AddAutoplay(world).idle = options.Idle;
     }
 
     /// <summary>Passes drawn over the 3D scene, in order.</summary>

@@ -12,6 +12,8 @@ public sealed class BenchPilot : Component
 {
     public BallHolderController player;
     public float throwSize = 1.4f;
+    /// <summary>Leaves the pointer alone: the player stands still (to watch the bots).</summary>
+    public bool idle;
 
     private Vector2 _pos;
     private bool _held;
@@ -26,7 +28,7 @@ public sealed class BenchPilot : Component
         if (!isActiveAndEnabled) return;
         var input = scene.Input;
         _frames++;
-        if (player == null || !StateManager.NowStateIs(StateManager.Game))
+        if (player == null || idle || !StateManager.NowStateIs(StateManager.Game))
         {
             if (_held) { _held = false; input.SetPointer(false, _pos); }
             return;
