@@ -32,7 +32,8 @@ public static class BenchRunner
     public static BenchResult Run(int matches, int bots, int seed, GameServices services, Action<string> progress = null)
     {
         using var scene = new Scene(seed);
-        var world = GameContent.Build(scene, services, new GameOptions { Bots = bots, Headless = true });
+        // The screens are built too: their layout and pointer dispatch run as in the window.
+        var world = GameContent.Build(scene, services, new GameOptions { Bots = bots });
         var pilot = GameContent.AddAutoplay(world);
         scene.Input.ScreenWidth = 720;
         scene.Input.ScreenHeight = 1280;
