@@ -27,6 +27,11 @@ public abstract class Collider : Component
     internal RigidBodyShape primitive, shape;
     internal bool bound, queued;
     internal int listIndex = -1;
+    // Broad-phase bookkeeping of the physics world: queued for a box refresh this step; for a moving static
+    // collider, its place in the list of awake tree proxies and the step it last moved.
+    internal bool refreshQueued;
+    internal int awakeIndex = -1;
+    internal long lastMovedStep;
 
     private Vector3 _dims, _offset;
     private Quaternion _relRot = Quaternion.Identity;
@@ -123,25 +128,32 @@ public abstract class Collider : Component
         shape = null;
     }
 
-    /// <summary>Moves the collider's own static body to the transform; true when it moved.</summary>
+    /// <summary>
+    /// Moves the collider's own static body to the transform; true when it moved. The pose goes straight into the
+    /// body data (Jitter's setters would re-insert the shape per call and wake the static body); the caller brings
+    /// the broad phase up to date.
+    /// </summary>
     internal bool SyncStaticPose(bool force)
     {
         var t = transform;
         var p = t.position;
         var r = t.rotation;
         bool moved = false;
+        ref var data = ref staticBody.Data;
         if (force || p != _staticPos)
         {
             _staticPos = p;
-            staticBody.Position = JitterConvert.ToJ(p);
+            data.Position = JitterConvert.ToJ(p);
             moved = true;
         }
         if (force || r != _staticRot)
         {
             _staticRot = r;
-            staticBody.Orientation = JitterConvert.ToJ(r);
+            data.Orientation = JitterConvert.ToJ(r);
             moved = true;
         }
+        // Contact points cached against the old pose no longer hold.
+        if (moved) staticBody.ClearContactCache();
         return moved;
     }
 }
