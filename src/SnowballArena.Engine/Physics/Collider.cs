@@ -27,11 +27,9 @@ public abstract class Collider : Component
     internal RigidBodyShape primitive, shape;
     internal bool bound, queued;
     internal int listIndex = -1;
-    // Broad-phase bookkeeping of the physics world: queued for a box refresh this step; for a moving static
-    // collider, its place in the list of awake tree proxies and the step it last moved.
+    // Queued by the physics world for a broad-phase refresh this step, with the margin a re-insert should get.
     internal bool refreshQueued;
-    internal int awakeIndex = -1;
-    internal long lastMovedStep;
+    internal float refreshMargin;
 
     private Vector3 _dims, _offset;
     private Quaternion _relRot = Quaternion.Identity;
@@ -133,15 +131,21 @@ public abstract class Collider : Component
     /// body data (Jitter's setters would re-insert the shape per call and wake the static body); the caller brings
     /// the broad phase up to date.
     /// </summary>
-    internal bool SyncStaticPose(bool force)
+    internal bool SyncStaticPose(bool force) => SyncStaticPose(force, out _);
+
+    /// <inheritdoc cref="SyncStaticPose(bool)"/>
+    /// <param name="distance">How far the body moved (0 for a turn alone).</param>
+    internal bool SyncStaticPose(bool force, out float distance)
     {
         var t = transform;
         var p = t.position;
         var r = t.rotation;
         bool moved = false;
+        distance = 0f;
         ref var data = ref staticBody.Data;
         if (force || p != _staticPos)
         {
+            distance = Vector3.Distance(p, _staticPos);
             _staticPos = p;
             data.Position = JitterConvert.ToJ(p);
             moved = true;

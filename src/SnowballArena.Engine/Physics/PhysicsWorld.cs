@@ -24,8 +24,9 @@ namespace SnowballArena.Engine;
 /// <para>
 /// Static colliders sleep in Jitter, and pairs of two static colliders stay out of its broad phase altogether:
 /// they never make contacts, and the few overlaps of a static trigger with other static colliders are found here
-/// with one tree query per static trigger. A static collider that moves keeps its tree proxy awake while it keeps
-/// moving, so Jitter's broad phase gives it a margin instead of re-inserting it every step.
+/// with one tree query per static trigger. Moves made through transforms (teleports, moving or resized static
+/// colliders) are written into Jitter directly and the broad phase is refreshed once per step, re-inserting a
+/// shape only when it left the box of its tree node, with a margin for the next moves.
 /// </para>
 /// </summary>
 public sealed class PhysicsWorld : IDisposable
@@ -41,7 +42,6 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<Collider> _scratchColliders = new();
     private readonly List<Collider> _rebuild = new();
     private readonly List<Collider> _refresh = new();
-    private readonly List<Collider> _awakeStatics = new();
     private readonly List<Collider> _staticTriggers = new();
     private readonly List<IDynamicTreeProxy> _queryHits = new();
 
@@ -365,7 +365,6 @@ public sealed class PhysicsWorld : IDisposable
         }
         _colliders.RemoveAt(last);
         c.listIndex = -1;
-        if (c.awakeIndex >= 0) RemoveAwake(c);
         c.bound = false;
         c.host = null;
         c.owner = null;
@@ -400,18 +399,15 @@ public sealed class PhysicsWorld : IDisposable
                 _rebuild.Add(c);
                 continue;
             }
+            float moved = 0f;
             if (c.owner == null)
             {
                 if (c.isTrigger) _staticTriggers.Add(c);
-                if (c.SyncStaticPose(false))
-                {
-                    KeepAwake(c);
-                    r = 1;
-                }
+                if (c.SyncStaticPose(false, out moved)) r = 1;
             }
             if (r > 0)
             {
-                QueueRefresh(c);
+                QueueRefresh(c, moved);
                 if (c.owner != null) c.owner.massDirty = true;
             }
         }
@@ -431,9 +427,9 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            if (!rb.PreStep(dt)) continue;
+            if (!rb.PreStep(dt, out float moved)) continue;
             var cols = rb.colliders;
-            for (int k = 0; k < cols.Count; k++) QueueRefresh(cols[k]);
+            for (int k = 0; k < cols.Count; k++) QueueRefresh(cols[k], moved);
         }
         RefreshProxies();
 
@@ -445,7 +441,6 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PostStep();
 
         CollectStaticTriggerOverlaps();
-        SleepStillStatics();
         CollectContactBegins();
         CollectTriggerEnters();
         Dispatch();
@@ -489,17 +484,33 @@ public sealed class PhysicsWorld : IDisposable
         return ba == null || bb == null || ba.Data.MotionType != MotionType.Static || bb.Data.MotionType != MotionType.Static;
     }
 
-    private void QueueRefresh(Collider c)
+    private void QueueRefresh(Collider c, float moved)
     {
-        if (c.refreshQueued) return;
+        float margin = ReinsertMargin(moved);
+        if (c.refreshQueued)
+        {
+            c.refreshMargin = MathF.Max(c.refreshMargin, margin);
+            return;
+        }
         c.refreshQueued = true;
+        c.refreshMargin = margin;
         _refresh.Add(c);
     }
 
+    private const float MinMargin = 0.1f, MaxMargin = 1f;
+
+    /// <summary>
+    /// Margin for a shape re-inserted after being moved this far in one step: room for about four more moves like
+    /// it (characters are walked by teleports every step). A jump further than that is no motion to plan for.
+    /// </summary>
+    private static float ReinsertMargin(float moved) =>
+        moved > MaxMargin ? MinMargin : Math.Clamp(MinMargin + 4f * moved, MinMargin, MaxMargin);
+
     /// <summary>
     /// Brings the world boxes of moved, turned or resized shapes up to date before the step's collision pass. A
-    /// shape that left the box its tree node was fitted with is re-inserted now, so the candidate pairs stay
-    /// complete; one still inside it needs nothing more (Jitter refits moving proxies after the step).
+    /// shape still inside the box its tree node was fitted with needs nothing more: the node's candidate pairs
+    /// cover it, and Jitter refits moving proxies after the step. One that left it is re-inserted now with a
+    /// margin, so the candidate pairs are complete for this step and the next few moves fit.
     /// </summary>
     private void RefreshProxies()
     {
@@ -513,47 +524,15 @@ public sealed class PhysicsWorld : IDisposable
             var shape = c.shape;
             shape.UpdateWorldBoundingBox();
             int node = ((IDynamicTreeProxy)shape).NodePtr;
-            if (!tree.Nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape);
+            if (tree.Nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox)) continue;
+            // The tree fits a node to the proxy's box at insertion: insert a grown box, then restore the true one.
+            bool active = tree.IsActive(shape);
+            tree.RemoveProxy(shape);
+            ((IColliderShape)shape).Inflate(c.refreshMargin);
+            tree.AddProxy(shape, active);
+            shape.UpdateWorldBoundingBox();
         }
         _refresh.Clear();
-    }
-
-    /// <summary>
-    /// A static collider that moves gets an awake tree proxy: Jitter then refits it after each step with a
-    /// margin, so a stage shrinking or a part falling is not re-inserted every step.
-    /// </summary>
-    private void KeepAwake(Collider c)
-    {
-        c.lastMovedStep = _step;
-        if (c.awakeIndex >= 0) return;
-        c.awakeIndex = _awakeStatics.Count;
-        _awakeStatics.Add(c);
-        _world.DynamicTree.ActivateProxy(c.shape);
-    }
-
-    private void RemoveAwake(Collider c)
-    {
-        int last = _awakeStatics.Count - 1;
-        if (c.awakeIndex != last)
-        {
-            _awakeStatics[c.awakeIndex] = _awakeStatics[last];
-            _awakeStatics[c.awakeIndex].awakeIndex = c.awakeIndex;
-        }
-        _awakeStatics.RemoveAt(last);
-        c.awakeIndex = -1;
-    }
-
-    private const int StillStepsBeforeSleep = 25;
-
-    private void SleepStillStatics()
-    {
-        for (int i = _awakeStatics.Count - 1; i >= 0; i--)
-        {
-            var c = _awakeStatics[i];
-            if (_step - c.lastMovedStep < StillStepsBeforeSleep) continue;
-            _world.DynamicTree.DeactivateProxy(c.shape);
-            RemoveAwake(c);
-        }
     }
 
     /// <summary>Overlaps of static triggers with other static colliders, which Jitter's broad phase leaves out.</summary>

@@ -217,18 +217,21 @@ public sealed class RigidBody : Component
     /// <summary>
     /// Pushes transform moves, drag and pending forces into Jitter before a step. Returns true when the transform
     /// moved the body: its shapes then need their broad-phase boxes brought up to date.
+    /// <paramref name="distance"/> is how far it was moved (0 for a turn alone).
     /// </summary>
-    internal bool PreStep(float dt)
+    internal bool PreStep(float dt, out float distance)
     {
         var t = transform;
         var p = t.position;
         var r = t.rotation;
         bool moved = false;
+        distance = 0f;
         // A teleport writes the pose straight into the body data: Jitter's setters re-insert every shape into the
         // broad phase per call, and characters are moved like this every step. The physics world refreshes the
         // boxes once afterwards.
         if (p != _syncedPos)
         {
+            distance = Vector3.Distance(p, _syncedPos);
             _syncedPos = p;
             ref var data = ref body.Data;
             data.Position = JitterConvert.ToJ(p);
