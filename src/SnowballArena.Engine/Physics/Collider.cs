@@ -27,6 +27,9 @@ public abstract class Collider : Component
     internal RigidBodyShape primitive, shape;
     internal bool bound, queued;
     internal int listIndex = -1;
+    // Queued by the physics world for a broad-phase refresh this step, with the margin a re-insert should get.
+    internal bool refreshQueued;
+    internal float refreshMargin;
 
     private Vector3 _dims, _offset;
     private Quaternion _relRot = Quaternion.Identity;
@@ -123,25 +126,38 @@ public abstract class Collider : Component
         shape = null;
     }
 
-    /// <summary>Moves the collider's own static body to the transform; true when it moved.</summary>
-    internal bool SyncStaticPose(bool force)
+    /// <summary>
+    /// Moves the collider's own static body to the transform; true when it moved. The pose goes straight into the
+    /// body data (Jitter's setters would re-insert the shape per call and wake the static body); the caller brings
+    /// the broad phase up to date.
+    /// </summary>
+    internal bool SyncStaticPose(bool force) => SyncStaticPose(force, out _);
+
+    /// <inheritdoc cref="SyncStaticPose(bool)"/>
+    /// <param name="distance">How far the body moved (0 for a turn alone).</param>
+    internal bool SyncStaticPose(bool force, out float distance)
     {
         var t = transform;
         var p = t.position;
         var r = t.rotation;
         bool moved = false;
+        distance = 0f;
+        ref var data = ref staticBody.Data;
         if (force || p != _staticPos)
         {
+            distance = Vector3.Distance(p, _staticPos);
             _staticPos = p;
-            staticBody.Position = JitterConvert.ToJ(p);
+            data.Position = JitterConvert.ToJ(p);
             moved = true;
         }
         if (force || r != _staticRot)
         {
             _staticRot = r;
-            staticBody.Orientation = JitterConvert.ToJ(r);
+            data.Orientation = JitterConvert.ToJ(r);
             moved = true;
         }
+        // Contact points cached against the old pose no longer hold.
+        if (moved) staticBody.ClearContactCache();
         return moved;
     }
 }

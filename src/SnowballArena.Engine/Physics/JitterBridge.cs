@@ -9,24 +9,39 @@ namespace SnowballArena.Engine;
 internal interface IColliderShape
 {
     Collider Owner { get; }
+
+    /// <summary>Grows the world box by a margin on every side, until the next box update.</summary>
+    void Inflate(float margin);
+}
+
+internal static class ShapeBox
+{
+    public static JBoundingBox Inflated(in JBoundingBox box, float margin)
+    {
+        var m = new JVector(margin);
+        return new JBoundingBox(box.Min - m, box.Max + m);
+    }
 }
 
 internal sealed class ColliderSphere : SphereShape, IColliderShape
 {
     public ColliderSphere(Collider owner, float radius) : base(radius) { Owner = owner; }
     public Collider Owner { get; }
+    public void Inflate(float margin) => WorldBoundingBox = ShapeBox.Inflated(WorldBoundingBox, margin);
 }
 
 internal sealed class ColliderBox : BoxShape, IColliderShape
 {
     public ColliderBox(Collider owner, JVector size) : base(size) { Owner = owner; }
     public Collider Owner { get; }
+    public void Inflate(float margin) => WorldBoundingBox = ShapeBox.Inflated(WorldBoundingBox, margin);
 }
 
 internal sealed class ColliderCapsule : CapsuleShape, IColliderShape
 {
     public ColliderCapsule(Collider owner, float radius, float length) : base(radius, length) { Owner = owner; }
     public Collider Owner { get; }
+    public void Inflate(float margin) => WorldBoundingBox = ShapeBox.Inflated(WorldBoundingBox, margin);
 }
 
 /// <summary>A primitive moved off its body's origin (collider centre or a collider on a child object).</summary>
@@ -35,6 +50,7 @@ internal sealed class ColliderOffset : TransformedShape, IColliderShape
     public ColliderOffset(Collider owner, RigidBodyShape shape, JVector translation, JMatrix rotation)
         : base(shape, translation, rotation) { Owner = owner; }
     public Collider Owner { get; }
+    public void Inflate(float margin) => WorldBoundingBox = ShapeBox.Inflated(WorldBoundingBox, margin);
 }
 
 internal static class JitterConvert

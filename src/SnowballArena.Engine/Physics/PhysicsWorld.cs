@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -20,6 +21,13 @@ namespace SnowballArena.Engine;
 /// Triggers never make contacts: the broad-phase filter tests their overlap and rejects the pair. Contacts are
 /// tracked per collider pair: a pair reports once when it starts touching and again only after it has separated
 /// (its Jitter contact broken) and touched anew. Queries see the poses of the last step.
+/// <para>
+/// Static colliders sleep in Jitter, and pairs of two static colliders stay out of its broad phase altogether:
+/// they never make contacts, and the few overlaps of a static trigger with other static colliders are found here
+/// with one tree query per static trigger. Moves made through transforms (teleports, moving or resized static
+/// colliders) are written into Jitter directly and the broad phase is refreshed once per step, re-inserting a
+/// shape only when it left the box of its tree node, with a margin for the next moves.
+/// </para>
 /// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
@@ -33,6 +41,9 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<Collider> _pendingColliders = new();
     private readonly List<Collider> _scratchColliders = new();
     private readonly List<Collider> _rebuild = new();
+    private readonly List<Collider> _refresh = new();
+    private readonly List<Collider> _staticTriggers = new();
+    private readonly List<IDynamicTreeProxy> _queryHits = new();
 
     private readonly uint[] _layerCollides = new uint[Layers.Count];
     private readonly HashSet<long> _ignoredPairs = new();
@@ -61,11 +72,13 @@ public sealed class PhysicsWorld : IDisposable
             // for characters and balls that mostly touch the floor and each other.
             SubstepCount = 2,
             SolverIterations = (4, 2),
-            // Sleeping bodies skip collision detection, which would end their contacts and overlaps; the
-            // scene is small enough to keep everything awake.
-            AllowDeactivation = false,
+            // Lets static bodies sleep, so the broad phase stops tracking them. Simulated bodies never sleep
+            // (see RigidBody.Enter): a sleeping body skips collision detection, which would end its contacts.
+            AllowDeactivation = true,
             Gravity = new JVector(0f, -9.81f, 0f),
         };
+        _world.DynamicTree.Filter = TreeFilter;
+        ShrinkPairTable(_world.DynamicTree);
         _filters = new Filters(this);
         _world.BroadPhaseFilter = _filters;
         _world.NarrowPhaseFilter = _filters;
@@ -376,6 +389,7 @@ public sealed class PhysicsWorld : IDisposable
         if (_disposed || !(dt > 0f)) return;
         FlushPending();
 
+        _staticTriggers.Clear();
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -385,10 +399,15 @@ public sealed class PhysicsWorld : IDisposable
                 _rebuild.Add(c);
                 continue;
             }
-            if (c.owner == null) c.SyncStaticPose(false);
+            float moved = 0f;
+            if (c.owner == null)
+            {
+                if (c.isTrigger) _staticTriggers.Add(c);
+                if (c.SyncStaticPose(false, out moved)) r = 1;
+            }
             if (r > 0)
             {
-                _world.DynamicTree.Update(c.shape);
+                QueueRefresh(c, moved);
                 if (c.owner != null) c.owner.massDirty = true;
             }
         }
@@ -401,10 +420,18 @@ public sealed class PhysicsWorld : IDisposable
                 Unbind(c);
                 c.DropShape();
                 Bind(c, owner);
+                if (c.owner == null && c.isTrigger) _staticTriggers.Add(c);
             }
             _rebuild.Clear();
         }
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].PreStep(dt);
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (!rb.PreStep(dt, out float moved)) continue;
+            var cols = rb.colliders;
+            for (int k = 0; k < cols.Count; k++) QueueRefresh(cols[k], moved);
+        }
+        RefreshProxies();
 
         _touchNow.Clear();
         _overlapNow.Clear();
@@ -413,9 +440,139 @@ public sealed class PhysicsWorld : IDisposable
 
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PostStep();
 
+        CollectStaticTriggerOverlaps();
         CollectContactBegins();
         CollectTriggerEnters();
         Dispatch();
+    }
+
+    // ---- Broad-phase upkeep ----
+
+    private const int PairSlots = 2048;
+
+    /// <summary>
+    /// Jitter's table of candidate pairs starts at 16384 slots and its collision pass walks every slot each step,
+    /// which costs more than the rest of the broad phase of a scene this size. A smaller table grows back to the
+    /// usual size by itself once a quarter of it is in use. Done by reflection on the one Jitter version this
+    /// project pins; if the field is not there the table simply keeps its size.
+    /// </summary>
+    private static void ShrinkPairTable(DynamicTree tree)
+    {
+        try
+        {
+            var setField = typeof(DynamicTree).GetField("potentialPairs", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+            var set = setField?.GetValue(tree);
+            var slots = set?.GetType().GetField("Slots");
+            if (slots == null || !slots.FieldType.IsArray || slots.GetValue(set) is not Array current) return;
+            // Only while the new world's table is still empty: nothing to carry over.
+            if (current.Length <= PairSlots || tree.Proxies.Count != 0) return;
+            slots.SetValue(set, Array.CreateInstance(slots.FieldType.GetElementType(), PairSlots));
+        }
+        catch (Exception)
+        {
+            // Only a speed-up: without it the world works the same.
+        }
+    }
+
+    /// <summary>Same-body pairs (as Jitter's default) and pairs of two static bodies never become candidates.</summary>
+    private static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ba == bb) return false;
+        return ba == null || bb == null || ba.Data.MotionType != MotionType.Static || bb.Data.MotionType != MotionType.Static;
+    }
+
+    private void QueueRefresh(Collider c, float moved)
+    {
+        float margin = ReinsertMargin(moved);
+        if (c.refreshQueued)
+        {
+            c.refreshMargin = MathF.Max(c.refreshMargin, margin);
+            return;
+        }
+        c.refreshQueued = true;
+        c.refreshMargin = margin;
+        _refresh.Add(c);
+    }
+
+    private const float MinMargin = 0.1f, MaxMargin = 1f;
+
+    /// <summary>
+    /// Margin for a shape re-inserted after being moved this far in one step: room for about four more moves like
+    /// it (characters are walked by teleports every step). A jump further than that is no motion to plan for.
+    /// </summary>
+    private static float ReinsertMargin(float moved) =>
+        moved > MaxMargin ? MinMargin : Math.Clamp(MinMargin + 4f * moved, MinMargin, MaxMargin);
+
+    /// <summary>
+    /// Brings the world boxes of moved, turned or resized shapes up to date before the step's collision pass. A
+    /// shape still inside the box its tree node was fitted with needs nothing more: the node's candidate pairs
+    /// cover it, and Jitter refits moving proxies after the step. One that left it is re-inserted now with a
+    /// margin, so the candidate pairs are complete for this step and the next few moves fit.
+    /// </summary>
+    private void RefreshProxies()
+    {
+        if (_refresh.Count == 0) return;
+        var tree = _world.DynamicTree;
+        for (int i = 0; i < _refresh.Count; i++)
+        {
+            var c = _refresh[i];
+            c.refreshQueued = false;
+            if (!c.bound) continue;
+            var shape = c.shape;
+            shape.UpdateWorldBoundingBox();
+            int node = ((IDynamicTreeProxy)shape).NodePtr;
+            if (tree.Nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox)) continue;
+            // The tree fits a node to the proxy's box at insertion: insert a grown box, then restore the true one.
+            bool active = tree.IsActive(shape);
+            tree.RemoveProxy(shape);
+            ((IColliderShape)shape).Inflate(c.refreshMargin);
+            tree.AddProxy(shape, active);
+            shape.UpdateWorldBoundingBox();
+        }
+        _refresh.Clear();
+    }
+
+    /// <summary>Overlaps of static triggers with other static colliders, which Jitter's broad phase leaves out.</summary>
+    private void CollectStaticTriggerOverlaps()
+    {
+        if (_staticTriggers.Count == 0) return;
+        var tree = _world.DynamicTree;
+        for (int i = 0; i < _staticTriggers.Count; i++)
+        {
+            var t = _staticTriggers[i];
+            if (!t.bound || t.owner != null || !t.isTrigger) continue;
+            var ts = t.shape;
+            _queryHits.Clear();
+            var sink = new ProxySink(_queryHits);
+            tree.Query(ref sink, ts.WorldBoundingBox);
+            for (int k = 0; k < _queryHits.Count; k++)
+            {
+                if (_queryHits[k] is not IColliderShape os) continue;
+                var o = os.Owner;
+                if (o == t || o.owner != null || !o.bound) continue;
+                // Two static triggers: the one with the lower id reports the pair.
+                if (o.isTrigger && o.id < t.id) continue;
+                if (!LayersCollide(t.sceneObject.Layer, o.sceneObject.Layer)) continue;
+                if (_ignoredPairs.Count > 0 && _ignoredPairs.Contains(PairKey(t, o))) continue;
+                var so = o.shape;
+                var bt = ts.RigidBody;
+                var bo = so.RigidBody;
+                if (bt == null || bo == null) continue;
+                if (NarrowPhase.Overlap(ts, so, bt.Data.Orientation, bo.Data.Orientation, bt.Data.Position, bo.Data.Position))
+                    _overlapNow.Add(new Overlap { a = t, b = o });
+            }
+        }
+        _queryHits.Clear();
+    }
+
+    private readonly struct ProxySink : ISink<IDynamicTreeProxy>
+    {
+        private readonly List<IDynamicTreeProxy> _list;
+        public ProxySink(List<IDynamicTreeProxy> list) { _list = list; }
+        public void Add(in IDynamicTreeProxy item) => _list.Add(item);
     }
 
     private void CollectContactBegins()

@@ -173,6 +173,8 @@ public sealed class RigidBody : Component
         {
             body = world.CreateRigidBody();
             body.Tag = this;
+            // Never sleeps: a sleeping body skips collision detection, which would end its contacts and overlaps.
+            body.DeactivationTime = TimeSpan.MaxValue;
         }
         var t = transform;
         _syncedPos = t.position;
@@ -193,7 +195,11 @@ public sealed class RigidBody : Component
         inWorld = true;
     }
 
-    /// <summary>Leaves the simulation: the Jitter body is parked as a static body without shapes.</summary>
+    /// <summary>
+    /// Leaves the simulation: the Jitter body, without shapes by now, is parked as a still kinematic body. Not
+    /// static: static bodies fall asleep, and a sleeper woken on return would miss the collision pass of its
+    /// first step back.
+    /// </summary>
     internal void Leave()
     {
         if (!_isKinematic)
@@ -201,29 +207,49 @@ public sealed class RigidBody : Component
             _velocity = JitterConvert.ToV(body.Velocity);
             _angularVelocity = JitterConvert.ToV(body.AngularVelocity);
         }
-        body.MotionType = MotionType.Static;
+        body.MotionType = MotionType.Kinematic;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
         pendingAccel = pendingDeltaV = Vector3.Zero;
         inWorld = false;
     }
 
-    /// <summary>Pushes transform moves, drag and pending forces into Jitter before a step.</summary>
-    internal void PreStep(float dt)
+    /// <summary>
+    /// Pushes transform moves, drag and pending forces into Jitter before a step. Returns true when the transform
+    /// moved the body: its shapes then need their broad-phase boxes brought up to date.
+    /// <paramref name="distance"/> is how far it was moved (0 for a turn alone).
+    /// </summary>
+    internal bool PreStep(float dt, out float distance)
     {
         var t = transform;
         var p = t.position;
         var r = t.rotation;
+        bool moved = false;
+        distance = 0f;
+        // A teleport writes the pose straight into the body data: Jitter's setters re-insert every shape into the
+        // broad phase per call, and characters are moved like this every step. The physics world refreshes the
+        // boxes once afterwards.
         if (p != _syncedPos)
         {
+            distance = Vector3.Distance(p, _syncedPos);
             _syncedPos = p;
-            body.Position = JitterConvert.ToJ(p);
-            _lastJPos = body.Position;
+            ref var data = ref body.Data;
+            data.Position = JitterConvert.ToJ(p);
+            _lastJPos = data.Position;
+            moved = true;
         }
         if (r != _syncedRot)
         {
             _syncedRot = r;
-            body.Orientation = JitterConvert.ToJ(r);
-            _lastJRot = body.Orientation;
+            var jr = JitterConvert.ToJ(r);
+            // A freely turning body needs its world inertia turned too, which only the setter does.
+            if (!_isKinematic && !_freezeRotation) body.Orientation = jr;
+            else body.Data.Orientation = jr;
+            _lastJRot = body.Data.Orientation;
+            moved = true;
         }
+        // As Jitter's own setters do: contact points cached before a teleport no longer hold.
+        if (moved) body.ClearContactCache();
         if (_dampingDt != dt)
         {
             _dampingDt = dt;
@@ -239,6 +265,7 @@ public sealed class RigidBody : Component
             if (!_isKinematic) body.Velocity += JitterConvert.ToJ(pendingAccel * dt + pendingDeltaV);
             pendingAccel = pendingDeltaV = Vector3.Zero;
         }
+        return moved;
     }
 
     private static float DampingFactor(float perSecond, float dt) => Math.Clamp(1f - 1f / (1f + perSecond * dt), 0f, 1f);
