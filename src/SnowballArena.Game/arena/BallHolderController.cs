@@ -128,15 +128,61 @@ public sealed class BallHolderController : Component
         }
     }
 
+    /// <summary>The snowball-making routine: wait, wait until standing, then take a ball from the pool.</summary>
     private IEnumerator _MakeSnowBall(float size, float delayTime)
     {
-        yield return Wait.Seconds(delayTime);
-        while (!isStanding) yield return null;
-        if (heldBall != null) yield break;
+        var r = _idleMakers.Count > 0 ? _idleMakers.Pop() : new SnowBallMaker();
+        r.Begin(this, size, delayTime);
+        return r;
+    }
+
+    // Balls are made after every throw and knock, so the routine bodies are reused rather than
+    // allocated each time (a stopped one is simply left to the collector).
+    private readonly Stack<SnowBallMaker> _idleMakers = new();
+
+    private sealed class SnowBallMaker : IEnumerator
+    {
+        private BallHolderController _c;
+        private float _size, _delay;
+        private int _step;
+
+        public object Current { get; private set; }
+
+        public void Begin(BallHolderController c, float size, float delay)
+        {
+            _c = c; _size = size; _delay = delay; _step = 0; Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    Current = Wait.Seconds(_delay);
+                    return true;
+                case 1:
+                    if (!_c.isStanding) { Current = null; return true; }
+                    _c.TakeBallFromPool(_size);
+                    _step = 2;
+                    Current = null;
+                    _c._idleMakers.Push(this);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _step = 0;
+    }
+
+    private void TakeBallFromPool(float size)
+    {
+        if (heldBall != null) return;
         if (StateManager.NowStateIs(StateManager.Title) || StateManager.NowStateIs(StateManager.SkinUI) || StateManager.NowStateIs(StateManager.SettingUI))
-            yield break;
+            return;
         var pool = PoolManager.Instance?.snowballPool;
-        if (pool == null) yield break;
+        if (pool == null) return;
         var ball = pool.Rent();
         heldBall = ball;
         ball.Init(this, snowBallHoldPos != null ? snowBallHoldPos.transform : transform, size);
