@@ -39,7 +39,7 @@ public sealed class PhysicsContactTests
     public void ExactContactsMatchJittersSearch(string pair)
     {
         var rng = new Random(pair.GetHashCode(StringComparison.Ordinal) & 0x7fffffff);
-        int compared = 0, worst = 0;
+        int compared = 0, worst = 0, singles = 0;
         float worstAngle = 0f, worstPen = 0f;
         for (int i = 0; i < 4000; i++)
         {
@@ -82,7 +82,7 @@ public sealed class PhysicsContactTests
                 (da, db) = (db, da);
             }
 
-            int mine = ContactGen.Collide(a, da, b, db, out var pa, out var pb, out var n, out var pen);
+            int mine = ContactGen.Collide(a, da, b, db, out var pa, out var pb, out var n, out var pen, out bool single);
             Assert.NotEqual(ContactGen.Unsupported, mine);
             bool theirs = NarrowPhase.MprEpa(a, b, da.Orientation, db.Orientation, da.Position, db.Position,
                 out var ja, out var jb, out var jn, out var jpen);
@@ -91,6 +91,16 @@ public sealed class PhysicsContactTests
                 // Our own answer holds together: unit normal, and the points pen apart along it.
                 Assert.InRange(n.Length(), 0.999f, 1.001f);
                 Assert.InRange(JVector.Dot(pa - pb, n) - pen, -1e-3f, 1e-3f);
+                if (single)
+                {
+                    // Registered without Jitter's manifold builder: it would have found just this point.
+                    var m = default(CollisionManifold);
+                    m.BuildManifold(a, b, da.Orientation, db.Orientation, da.Position, db.Position, pa, pb, n);
+                    Assert.Equal(1, m.Count);
+                    Assert.True((m.ManifoldA[0] - pa).Length() < 2e-3f && (m.ManifoldB[0] - pb).Length() < 2e-3f,
+                        $"{pair} #{i}: manifold {m.ManifoldA[0]} {m.ManifoldB[0]} / exact {pa} {pb}");
+                    singles++;
+                }
             }
             // Near a touch either answer may go either way.
             if (MathF.Abs(pen) < 2e-3f || MathF.Abs(jpen) < 2e-3f) continue;
@@ -109,7 +119,7 @@ public sealed class PhysicsContactTests
             worstPen = MathF.Max(worstPen, MathF.Abs(pen - jpen));
             Assert.True(angle < 3f, $"{pair} #{i}: normals {n} / {jn} ({angle:F2} degrees), pen {pen} / {jpen}");
         }
-        _out.WriteLine($"{pair}: {compared} contacts compared, worst normal {worstAngle:F3} degrees (#{worst}), worst penetration {worstPen:F5}");
+        _out.WriteLine($"{pair}: {singles} single points; {compared} contacts compared, worst normal {worstAngle:F3} degrees (#{worst}), worst penetration {worstPen:F5}");
         Assert.True(compared > 300, $"only {compared} contacts");
     }
 
@@ -121,6 +131,6 @@ public sealed class PhysicsContactTests
     {
         var box = new RigidBodyData { Orientation = JQuaternion.Identity };
         var cap = new RigidBodyData { Orientation = new JQuaternion(0.2f, 0f, 0f, 0.98f), Position = new JVector(0, 1.2f, 0) };
-        Assert.Equal(ContactGen.Unsupported, ContactGen.Collide(Box(2, 1, 2), box, Capsule(0.5f, 1f), cap, out _, out _, out _, out _));
+        Assert.Equal(ContactGen.Unsupported, ContactGen.Collide(Box(2, 1, 2), box, Capsule(0.5f, 1f), cap, out _, out _, out _, out _, out _));
     }
 }

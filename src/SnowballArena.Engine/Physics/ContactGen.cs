@@ -11,6 +11,10 @@ namespace SnowballArena.Engine;
 /// tiles; the closed forms here cost a few dozen nanoseconds. Results follow Jitter's conventions: the normal points
 /// from A to B, <c>pointA</c> is A's deepest point inside B and <c>pointB</c> B's deepest point inside A, and the
 /// penetration is positive while they overlap (touching is no contact).
+/// <para>
+/// Where one side touches with a round end (a sphere, or a capsule's cap), <c>singlePoint</c> is true: Jitter's
+/// manifold builder would find just that one point, so it can be registered as it is.
+/// </para>
 /// </summary>
 internal static class ContactGen
 {
@@ -22,6 +26,9 @@ internal static class ContactGen
     // Axes closer to parallel than this count as parallel (an error of well under a millimetre over a body).
     private const float ParallelEps = 1e-4f;
     private const float DegenerateEps = 1e-6f;
+    // Jitter's manifold builder samples support points 1% of a radian around the normal and merges those closer
+    // than 3 cm: a round end smaller than this gives it one point.
+    private const float SinglePointRadius = 2.5f;
 
     private enum Kind : byte { Sphere, Capsule, Box }
 
@@ -71,25 +78,35 @@ internal static class ContactGen
 
     /// <summary>Contact between two shapes at their bodies' poses: <see cref="Touching"/>, <see cref="Apart"/> or <see cref="Unsupported"/>.</summary>
     public static int Collide(RigidBodyShape shapeA, in RigidBodyData bodyA, RigidBodyShape shapeB, in RigidBodyData bodyB,
-        out JVector pointA, out JVector pointB, out JVector normal, out float penetration)
+        out JVector pointA, out JVector pointB, out JVector normal, out float penetration, out bool singlePoint)
     {
         pointA = pointB = normal = default;
         penetration = 0f;
+        singlePoint = false;
         if (!Describe(shapeA, bodyA, out var a) || !Describe(shapeB, bodyB, out var b)) return Unsupported;
         if (a.kind == Kind.Box && b.kind == Kind.Box) return Unsupported;
-        if (a.kind == Kind.Box) return BoxAgainst(a, b, out pointA, out pointB, out normal, out penetration);
-        if (b.kind == Kind.Box)
+        bool end;
+        int result;
+        if (a.kind == Kind.Box) result = BoxAgainst(a, b, out pointA, out pointB, out normal, out penetration, out end);
+        else if (b.kind == Kind.Box)
         {
-            int r = BoxAgainst(b, a, out pointB, out pointA, out normal, out penetration);
+            result = BoxAgainst(b, a, out pointB, out pointA, out normal, out penetration, out end);
             normal = -normal;
-            return r;
         }
-        // Round shapes: the nearest points of their core segments (a sphere's is a point), then two spheres.
-        Segment(a, out var a0, out var a1);
-        Segment(b, out var b0, out var b1);
-        ClosestOnSegments(a0, a1, b0, b1, out var pa, out var pb);
-        return Spheres(pa, a.radius, pb, b.radius, out pointA, out pointB, out normal, out penetration);
+        else
+        {
+            // Round shapes: the nearest points of their core segments (a sphere's is a point), then two spheres.
+            Segment(a, out var a0, out var a1);
+            Segment(b, out var b0, out var b1);
+            ClosestOnSegments(a0, a1, b0, b1, out var pa, out var pb);
+            result = Spheres(pa, a.radius, pb, b.radius, out pointA, out pointB, out normal, out penetration);
+            end = RoundEnd(a) || RoundEnd(b);
+        }
+        singlePoint = result == Touching && end;
+        return result;
     }
+
+    private static bool RoundEnd(in Prim p) => p.kind == Kind.Sphere && p.radius < SinglePointRadius;
 
     private static void Segment(in Prim p, out JVector from, out JVector to)
     {
@@ -180,10 +197,11 @@ internal static class ContactGen
     /// A box against a sphere or a capsule whose axis is parallel to one of the box's axes. The normal points from
     /// the box to the other shape.
     /// </summary>
-    private static int BoxAgainst(in Prim box, in Prim other, out JVector onBox, out JVector onOther, out JVector normal, out float penetration)
+    private static int BoxAgainst(in Prim box, in Prim other, out JVector onBox, out JVector onOther, out JVector normal, out float penetration, out bool roundEnd)
     {
         onBox = onOther = normal = default;
         penetration = 0f;
+        roundEnd = other.radius < SinglePointRadius;
         var rot = box.rotation;
         var local = JVector.TransposedTransform(other.centre - box.centre, rot);
         var h = box.half;
@@ -198,8 +216,9 @@ internal static class ContactGen
             var axis = JVector.TransposedTransform(new JVector(other.rotation.M12, other.rotation.M22, other.rotation.M32), rot);
             int k = ParallelAxis(axis);
             if (k < 0) return Unsupported;
-            int ret = UprightCapsuleAgainstBox(local, other.halfLength, r, h, k, out boxPoint, out otherPoint, out n, out penetration);
+            int ret = UprightCapsuleAgainstBox(local, other.halfLength, r, h, k, out boxPoint, out otherPoint, out n, out penetration, out bool capTouch);
             if (ret != Touching) return ret;
+            roundEnd &= capTouch;
         }
         onBox = box.centre + JVector.Transform(boxPoint, rot);
         onOther = box.centre + JVector.Transform(otherPoint, rot);
@@ -252,14 +271,16 @@ internal static class ContactGen
     /// half length <paramref name="half"/>) against the box.
     /// </summary>
     private static int UprightCapsuleAgainstBox(in JVector c, float half, float r, in JVector h, int k,
-        out JVector onBox, out JVector onCapsule, out JVector n, out float penetration)
+        out JVector onBox, out JVector onCapsule, out JVector n, out float penetration, out bool capTouch)
     {
         float ck = Get(c, k), hk = Get(h, k);
         float bottom = ck - half, top = ck + half;
+        capTouch = false;
         if (bottom > hk || top < -hk)
         {
-            // The core ends above (or below) the box: its nearer end decides.
+            // The core ends above (or below) the box: its nearer end decides, touching with its cap.
             var end = Set(c, k, bottom > hk ? bottom : top);
+            capTouch = true;
             return PointAgainstBox(end, h, r, out onBox, out onCapsule, out n, out penetration) ? Touching : Apart;
         }
 

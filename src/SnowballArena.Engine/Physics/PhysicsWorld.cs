@@ -785,11 +785,12 @@ public sealed class PhysicsWorld : IDisposable
         ref var db = ref bb.Data;
         // Jitter makes no contact unless one side is awake and one is dynamic.
         if ((!da.IsActive && !db.IsActive) || (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic)) return true;
-        int result = ContactGen.Collide(sa, da, sb, db, out var pointA, out var pointB, out var normal, out float penetration);
+        int result = ContactGen.Collide(sa, da, sb, db, out var pointA, out var pointB, out var normal, out float penetration, out bool single);
         if (result == ContactGen.Unsupported) return false;
         if (result == ContactGen.Apart) return true;
         if (!_filters.Filter(sa, sb, ref pointA, ref pointB, ref normal, ref penetration)) return true;
-        if (_world.EnableAuxiliaryContactPoints)
+        // A round end touches at one point, which is all the manifold builder would find.
+        if (_world.EnableAuxiliaryContactPoints && !single)
         {
             var manifold = default(CollisionManifold);
             manifold.BuildManifold(sa, sb, pointA, pointB, normal);
