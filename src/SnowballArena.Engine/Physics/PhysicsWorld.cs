@@ -770,6 +770,36 @@ public sealed class PhysicsWorld : IDisposable
         public float separation;
     }
 
+    /// <summary>
+    /// Does Jitter's narrow phase for a solid pair whose shapes <see cref="ContactGen"/> knows, the way Jitter's own
+    /// collision pass would (same pair order, same skip rules, the same filter and manifold), with exact contacts
+    /// in place of its general search. False leaves the pair to Jitter.
+    /// </summary>
+    private bool ExactContact(RigidBodyShape sa, RigidBodyShape sb)
+    {
+        if (sb.ShapeId < sa.ShapeId) (sa, sb) = (sb, sa);
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ba == null || bb == null) return false;
+        ref var da = ref ba.Data;
+        ref var db = ref bb.Data;
+        // Jitter makes no contact unless one side is awake and one is dynamic.
+        if ((!da.IsActive && !db.IsActive) || (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic)) return true;
+        int result = ContactGen.Collide(sa, da, sb, db, out var pointA, out var pointB, out var normal, out float penetration, out bool single);
+        if (result == ContactGen.Unsupported) return false;
+        if (result == ContactGen.Apart) return true;
+        if (!_filters.Filter(sa, sb, ref pointA, ref pointB, ref normal, ref penetration)) return true;
+        // A round end touches at one point, which is all the manifold builder would find.
+        if (_world.EnableAuxiliaryContactPoints && !single)
+        {
+            var manifold = default(CollisionManifold);
+            manifold.BuildManifold(sa, sb, pointA, pointB, normal);
+            _world.RegisterContact(sa.ShapeId, sb.ShapeId, ba, bb, normal, ref manifold);
+        }
+        else _world.RegisterContact(sa.ShapeId, sb.ShapeId, ba, bb, pointA, pointB, normal);
+        return true;
+    }
+
     /// <summary>Layer matrix, exclusions and trigger overlaps before the narrow phase; contact records after it.</summary>
     private sealed class Filters : IBroadPhaseFilter, INarrowPhaseFilter
     {
@@ -783,7 +813,7 @@ public sealed class PhysicsWorld : IDisposable
             var cb = ob.Owner;
             if (!_w.LayersCollide(ca.sceneObject.Layer, cb.sceneObject.Layer)) return false;
             if (_w._ignoredPairs.Count > 0 && _w._ignoredPairs.Contains(PairKey(ca, cb))) return false;
-            if (!ca.isTrigger && !cb.isTrigger) return true;
+            if (!ca.isTrigger && !cb.isTrigger) return !_w.ExactContact((RigidBodyShape)proxyA, (RigidBodyShape)proxyB);
 
             var sa = (RigidBodyShape)proxyA;
             var sb = (RigidBodyShape)proxyB;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 
 namespace SnowballArena.Engine;
 
@@ -8,46 +9,75 @@ public enum RoutinePhase { Frame, EndOfFrame }
 /// What a routine may yield: null (next frame), a <see cref="Wait"/> instruction, or another
 /// <see cref="IEnumerator"/> / <see cref="Routine"/> to wait for.
 /// </summary>
+/// <remarks>
+/// A wait holds no state of its own: the routine that yields it keeps the mark (a deadline or a frame) that
+/// <see cref="Begin"/> returns. So one wait can be yielded again and by several routines at once, and the
+/// common ones are shared: asking twice for the same number of seconds gives the same instance.
+/// </remarks>
 public abstract class Wait
 {
+    /// <summary>Called when a routine yields this wait; the result is handed back to <see cref="Done(Scene, double)"/>.</summary>
+    internal virtual double Begin(Scene s) => 0;
+    internal virtual bool Done(Scene s, double mark) => Done(s);
     internal abstract bool Done(Scene s);
-    internal virtual void Begin(Scene s) { }
     internal virtual RoutinePhase Phase => RoutinePhase.Frame;
 
     /// <summary>Waits this many seconds of game time.</summary>
-    public static Wait Seconds(float s) => new WaitSeconds(s, false);
+    public static Wait Seconds(float s) => Shared(GameSeconds, s, false);
     /// <summary>Waits this many seconds of real time, whatever the time scale.</summary>
-    public static Wait RealSeconds(float s) => new WaitSeconds(s, true);
+    public static Wait RealSeconds(float s) => Shared(RealSecondsCache, s, true);
     /// <summary>Waits this many rendered frames.</summary>
-    public static Wait Frames(int n) => new WaitFrames(n);
-    public static Wait Until(Func<bool> condition) => new WaitUntil(condition);
-    public static Wait While(Func<bool> condition) => new WaitUntil(() => !condition());
+    public static Wait Frames(int n)
+    {
+        if (FrameWaits.TryGetValue(n, out var w)) return w;
+        return FrameWaits.Count < CacheLimit ? FrameWaits.GetOrAdd(n, static k => new WaitFrames(k)) : new WaitFrames(n);
+    }
+    public static Wait Until(Func<bool> condition) => new WaitUntil(condition, false);
+    public static Wait While(Func<bool> condition) => new WaitUntil(condition, true);
     /// <summary>Resumes after this frame's per-frame work, tweens and timers.</summary>
     public static Wait EndOfFrame() => EndOfFrameInstance;
 
     private static readonly Wait EndOfFrameInstance = new WaitEndOfFrame();
 
+    // Routines are started all through play (a character makes a new snowball after every throw): sharing the
+    // waits keeps that from allocating. Bounded, for code that asks for ever new durations.
+    private const int CacheLimit = 256;
+    private static readonly ConcurrentDictionary<float, Wait> GameSeconds = new();
+    private static readonly ConcurrentDictionary<float, Wait> RealSecondsCache = new();
+    private static readonly ConcurrentDictionary<int, Wait> FrameWaits = new();
+
+    private static Wait Shared(ConcurrentDictionary<float, Wait> cache, float s, bool real)
+    {
+        if (cache.TryGetValue(s, out var w)) return w;
+        if (cache.Count >= CacheLimit) return new WaitSeconds(s, real);
+        return real ? cache.GetOrAdd(s, static k => new WaitSeconds(k, true)) : cache.GetOrAdd(s, static k => new WaitSeconds(k, false));
+    }
+
     private sealed class WaitSeconds : Wait
     {
-        private readonly float _s; private readonly bool _real; private double _until;
+        private readonly float _s; private readonly bool _real;
         public WaitSeconds(float s, bool real) { _s = s; _real = real; }
-        internal override void Begin(Scene sc) => _until = (_real ? sc.Time.UnscaledTime : sc.Time.Time) + _s;
-        internal override bool Done(Scene sc) => (_real ? sc.Time.UnscaledTime : sc.Time.Time) >= _until - 1e-6;
+        private double Now(Scene sc) => _real ? sc.Time.UnscaledTime : sc.Time.Time;
+        internal override double Begin(Scene sc) => Now(sc) + _s;
+        internal override bool Done(Scene sc, double until) => Now(sc) >= until - 1e-6;
+        // Only meaningful from a mark.
+        internal override bool Done(Scene sc) => false;
     }
 
     private sealed class WaitFrames : Wait
     {
-        private readonly int _n; private long _until;
+        private readonly int _n;
         public WaitFrames(int n) { _n = n; }
-        internal override void Begin(Scene sc) => _until = sc.Time.FrameCount + _n;
-        internal override bool Done(Scene sc) => sc.Time.FrameCount >= _until;
+        internal override double Begin(Scene sc) => sc.Time.FrameCount + _n;
+        internal override bool Done(Scene sc, double until) => sc.Time.FrameCount >= until;
+        internal override bool Done(Scene sc) => false;
     }
 
     private sealed class WaitUntil : Wait
     {
-        private readonly Func<bool> _c;
-        public WaitUntil(Func<bool> c) { _c = c; }
-        internal override bool Done(Scene sc) => _c();
+        private readonly Func<bool> _c; private readonly bool _negate;
+        public WaitUntil(Func<bool> c, bool negate) { _c = c; _negate = negate; }
+        internal override bool Done(Scene sc) => _c() != _negate;
     }
 
     private sealed class WaitEndOfFrame : Wait
@@ -60,20 +90,37 @@ public abstract class Wait
 /// <summary>Handle of a running routine.</summary>
 public sealed class Routine
 {
-    private readonly Stack<IEnumerator> _stack = new();
     internal readonly Component Owner;
     internal object Waiting;
     internal long StartedFrame;
+    private double _waitMark;
+    // The enumerator running now; the ones it was nested in wait below it (the list only when nesting).
+    private IEnumerator _top;
+    private List<IEnumerator> _outer;
+    private readonly Routines _scheduler;
 
     public bool IsRunning { get; private set; } = true;
 
-    internal Routine(Component owner, IEnumerator body)
+    internal Routine(Routines scheduler, Component owner, IEnumerator body)
     {
+        _scheduler = scheduler;
         Owner = owner;
-        _stack.Push(body);
+        _top = body;
     }
 
     public void Stop() => IsRunning = false;
+
+    /// <summary>Lets go of the enumerators once the routine is over (the handle may live on in a field).</summary>
+    internal void Release()
+    {
+        _top = null;
+        Waiting = null;
+        if (_outer != null)
+        {
+            _scheduler.ReturnList(_outer);
+            _outer = null;
+        }
+    }
 
     /// <summary>Advances the routine if its current wait is over and it belongs to this phase.</summary>
     internal void Step(Scene s, RoutinePhase phase)
@@ -81,7 +128,7 @@ public sealed class Routine
         if (!IsRunning) return;
         if (Waiting is Wait w)
         {
-            if (w.Phase != phase || !w.Done(s)) return;
+            if (w.Phase != phase || !w.Done(s, _waitMark)) return;
             Waiting = null;
         }
         else if (Waiting is Routine r)
@@ -93,15 +140,17 @@ public sealed class Routine
 
         while (IsRunning)
         {
-            var top = _stack.Peek();
+            var top = _top;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception e) { IsRunning = false; s.ReportError(e); return; }
             if (!IsRunning) return;
             if (!more)
             {
-                _stack.Pop();
-                if (_stack.Count == 0) { IsRunning = false; return; }
+                if (_outer == null || _outer.Count == 0) { IsRunning = false; return; }
+                int last = _outer.Count - 1;
+                _top = _outer[last];
+                _outer.RemoveAt(last);
                 continue;
             }
             switch (top.Current)
@@ -110,7 +159,7 @@ public sealed class Routine
                     return;
                 case Wait wait:
                     // Every wait gives up the rest of this pass, even one that is already over.
-                    wait.Begin(s);
+                    _waitMark = wait.Begin(s);
                     Waiting = wait;
                     return;
                 case Routine inner:
@@ -118,7 +167,8 @@ public sealed class Routine
                     Waiting = inner;
                     return;
                 case IEnumerator nested:
-                    _stack.Push(nested);
+                    (_outer ??= _scheduler.RentList()).Add(top);
+                    _top = nested;
                     continue;
                 default:
                     return;
@@ -142,10 +192,11 @@ public sealed class Routines
     /// <summary>Runs the body at once up to its first wait, then between frames.</summary>
     public Routine Start(Component owner, IEnumerator body)
     {
-        var r = new Routine(owner, body) { StartedFrame = _scene.Time.FrameCount };
+        var r = new Routine(this, owner, body) { StartedFrame = _scene.Time.FrameCount };
         if (owner != null && (!owner.IsAlive || !owner.sceneObject.activeInHierarchy))
         {
             r.Stop();
+            r.Release();
             return r;
         }
         r.Step(_scene, RoutinePhase.Frame);
@@ -154,7 +205,19 @@ public sealed class Routines
             if (_ticking) _started.Add(r);
             else _running.Add(r);
         }
+        else r.Release();
         return r;
+    }
+
+    // Lists for the enumerators of nested routines, passed from one routine to the next.
+    private readonly Stack<List<IEnumerator>> _spareLists = new();
+
+    internal List<IEnumerator> RentList() => _spareLists.Count > 0 ? _spareLists.Pop() : new List<IEnumerator>(4);
+
+    internal void ReturnList(List<IEnumerator> list)
+    {
+        list.Clear();
+        _spareLists.Push(list);
     }
 
     public void StopAll(Component owner)
@@ -174,7 +237,14 @@ public sealed class Routines
             r.Step(_scene, phase);
         }
         _ticking = false;
-        _running.RemoveAll(static r => !r.IsRunning);
+        int kept = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (r.IsRunning) _running[kept++] = r;
+            else r.Release();
+        }
+        _running.RemoveRange(kept, _running.Count - kept);
         if (_started.Count > 0)
         {
             _running.AddRange(_started);
