@@ -19,7 +19,7 @@ public static class HudBuilder
         var title = new SceneObject("Title", root);
         title.AddComponent<UiRect>().Stretch();
         Ui.Label("GameName", title.transform, Top, new Vector2(0, -170), new Vector2(680, 130), "SNOWBALL\nARENA", 82, Palette.TextLight).lineSpacing = 0.95f;
-        var hintPanel = Ui.Panel("Hint", title.transform, Bottom, new Vector2(0, 380), new Vector2(520, 130), Palette.PanelDark, 32);
+        var hintPanel = Ui.Panel("Hint", title.transform, Top, new Vector2(0, -315), new Vector2(520, 120), Palette.PanelDark, 32);
         Ui.Label("HintText", hintPanel.transform, Centre, new Vector2(0, -36), new Vector2(500, 50), "Drag to steer, release to throw", 28, Palette.TextLight);
         var finger = Ui.Image("Finger", hintPanel.transform, Centre, new Vector2(0, 20), new Vector2(40, 40), Sprites.Circle(64, "ui.finger"), Palette.Pointer);
         finger.raycastTarget = false;
