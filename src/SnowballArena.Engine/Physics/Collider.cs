@@ -30,6 +30,10 @@ public abstract class Collider : Component
     // Queued by the physics world for a broad-phase refresh this step, with the margin a re-insert should get.
     internal bool refreshQueued;
     internal float refreshMargin;
+    // What the shape and pose were last brought in line with: the transforms' versions and the sizes.
+    private int _syncedVersion = -1, _syncedBodyVersion = -1;
+    private Vector3 _syncedCenter;
+    private Vector4 _syncedSizes;
 
     private Vector3 _dims, _offset;
     private Quaternion _relRot = Quaternion.Identity;
@@ -41,6 +45,28 @@ public abstract class Collider : Component
 
     /// <summary>World-space pose of the shape's centre.</summary>
     public Vector3 worldCenter => transform.TransformPoint(center);
+
+    /// <summary>The collider's own size fields, as set by its owner (for noticing a change).</summary>
+    private protected abstract Vector4 Sizes();
+
+    /// <summary>
+    /// True when neither the transforms the shape depends on nor its size fields changed since the last
+    /// <see cref="MarkSynced"/>: nothing to bring in line this step.
+    /// </summary>
+    internal bool Unchanged()
+    {
+        int v = transform.WorldVersion;
+        int bv = owner != null && owner.sceneObject != sceneObject ? owner.transform.WorldVersion : 0;
+        return v == _syncedVersion && bv == _syncedBodyVersion && center == _syncedCenter && Sizes() == _syncedSizes;
+    }
+
+    internal void MarkSynced()
+    {
+        _syncedVersion = transform.WorldVersion;
+        _syncedBodyVersion = owner != null && owner.sceneObject != sceneObject ? owner.transform.WorldVersion : 0;
+        _syncedCenter = center;
+        _syncedSizes = Sizes();
+    }
 
     /// <summary>Primitive sizes for a world scale; see each collider for the meaning of the three numbers.</summary>
     private protected abstract Vector3 Dimensions(in Vector3 scale);
@@ -167,6 +193,8 @@ public sealed class SphereCollider : Collider
 {
     public float radius = 0.5f;
 
+    private protected override Vector4 Sizes() => new(radius, 0, 0, 0);
+
     private protected override Vector3 Dimensions(in Vector3 s) =>
         new(Clamp(radius * MathF.Max(MathF.Abs(s.X), MaxAbs(s.Y, s.Z))), 0, 0);
 
@@ -183,6 +211,8 @@ public sealed class SphereCollider : Collider
 public sealed class BoxCollider : Collider
 {
     public Vector3 size = Vector3.One;
+
+    private protected override Vector4 Sizes() => new(size, 0);
 
     private protected override Vector3 Dimensions(in Vector3 s) =>
         new(Clamp(MathF.Abs(size.X * s.X)), Clamp(MathF.Abs(size.Y * s.Y)), Clamp(MathF.Abs(size.Z * s.Z)));
@@ -205,6 +235,8 @@ public sealed class CapsuleCollider : Collider
 {
     public float radius = 0.5f;
     public float height = 2f;
+
+    private protected override Vector4 Sizes() => new(radius, height, 0, 0);
 
     private protected override Vector3 Dimensions(in Vector3 s)
     {

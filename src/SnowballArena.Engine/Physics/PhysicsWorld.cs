@@ -393,6 +393,11 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
+            if (c.Unchanged())
+            {
+                if (c.owner == null && c.isTrigger) _staticTriggers.Add(c);
+                continue;
+            }
             int r = c.SyncShape();
             if (r < 0)
             {
@@ -410,6 +415,7 @@ public sealed class PhysicsWorld : IDisposable
                 QueueRefresh(c, moved);
                 if (c.owner != null) c.owner.massDirty = true;
             }
+            c.MarkSynced();
         }
         if (_rebuild.Count > 0)
         {

@@ -25,6 +25,8 @@ public abstract class Component : IAlive
 
     internal bool created, firstActivated, enabledHooked, destroying, destroyed, queuedCreate, queuedFirst;
     internal int hookMask;
+    // Places in the scene's hook lists (-1 where it has no such hook).
+    internal int frameSlot = -1, physicsSlot = -1, lateSlot = -1;
 
     public SceneObject sceneObject { get; private set; }
     public Transform transform => sceneObject.transform;

@@ -19,7 +19,7 @@ public sealed class Scene : IDisposable
     public static Scene Current => _current;
 
     private readonly List<SceneObject> _roots = new();
-    private readonly List<Component> _frame = new(), _physics = new(), _late = new();
+    private readonly HookList _frame = new(HookFrame), _physics = new(HookPhysics), _late = new(HookLate);
     private readonly List<Component> _pendingCreate = new(), _pendingFirst = new();
     private readonly List<Component> _firstBuffer = new();
     private int _deferDepth;
@@ -140,6 +140,73 @@ public sealed class Scene : IDisposable
         if ((mask & HookLate) != 0) _late.Add(c);
     }
 
+    /// <summary>Mirrors whether a component's per-frame hooks run now (after any change of the flags below).</summary>
+    private void SyncRunnable(Component c)
+    {
+        bool on = c.enabledHooked && c.firstActivated && !c.destroyed;
+        if (c.frameSlot >= 0) _frame.SetOn(c.frameSlot, on);
+        if (c.physicsSlot >= 0) _physics.SetOn(c.physicsSlot, on);
+        if (c.lateSlot >= 0) _late.SetOn(c.lateSlot, on);
+    }
+
+    /// <summary>
+    /// The components with one kind of per-frame hook, in registration order, with a packed flag per component
+    /// telling whether it runs now. Pooled objects keep their components registered while they wait inactive; the
+    /// flags let a pass step over them without touching each one.
+    /// </summary>
+    private sealed class HookList
+    {
+        private readonly int _hook;
+        private readonly List<Component> _items = new();
+        private bool[] _on = new bool[64];
+
+        public HookList(int hook) { _hook = hook; }
+
+        public int Count => _items.Count;
+        public Component this[int i] => _items[i];
+        public bool IsOn(int i) => _on[i];
+        public void SetOn(int i, bool on) => _on[i] = on;
+
+        public void Add(Component c)
+        {
+            int slot = _items.Count;
+            if (slot == _on.Length) Array.Resize(ref _on, slot * 2);
+            _on[slot] = false;
+            _items.Add(c);
+            SetSlot(c, slot);
+        }
+
+        private void SetSlot(Component c, int slot)
+        {
+            switch (_hook)
+            {
+                case HookFrame: c.frameSlot = slot; break;
+                case HookPhysics: c.physicsSlot = slot; break;
+                default: c.lateSlot = slot; break;
+            }
+        }
+
+        /// <summary>Drops destroyed components, keeping the order of the rest.</summary>
+        public void Compact()
+        {
+            int kept = 0;
+            for (int i = 0; i < _items.Count; i++)
+            {
+                var c = _items[i];
+                if (c.destroyed)
+                {
+                    SetSlot(c, -1);
+                    continue;
+                }
+                _items[kept] = c;
+                _on[kept] = _on[i];
+                SetSlot(c, kept);
+                kept++;
+            }
+            _items.RemoveRange(kept, _items.Count - kept);
+        }
+    }
+
     private static bool Overrides(Type t, string method)
     {
         var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
@@ -156,6 +223,7 @@ public sealed class Scene : IDisposable
             if (c.enabledHooked)
             {
                 c.enabledHooked = false;
+                SyncRunnable(c);
                 Guard(c, static x => x.OnDisable());
                 Physics.OnComponentActiveChanged(c);
             }
@@ -177,6 +245,7 @@ public sealed class Scene : IDisposable
         if (want && !c.enabledHooked)
         {
             c.enabledHooked = true;
+            SyncRunnable(c);
             Guard(c, static x => x.OnEnable());
             if (c.destroyed) return;
             Physics.OnComponentActiveChanged(c);
@@ -185,6 +254,7 @@ public sealed class Scene : IDisposable
         else if (!want && c.enabledHooked)
         {
             c.enabledHooked = false;
+            SyncRunnable(c);
             Guard(c, static x => x.OnDisable());
             Physics.OnComponentActiveChanged(c);
         }
@@ -223,10 +293,12 @@ public sealed class Scene : IDisposable
         if (c.enabledHooked)
         {
             c.enabledHooked = false;
+            SyncRunnable(c);
             Guard(c, static x => x.OnDisable());
         }
         bool wasCreated = c.created;
         c.destroyed = true;
+        SyncRunnable(c);
         Physics.OnComponentDestroyed(c);
         Routines.StopAll(c);
         if (wasCreated) Guard(c, static x => x.OnDestroyed());
@@ -298,16 +370,18 @@ public sealed class Scene : IDisposable
             if (c.destroyed || c.firstActivated) continue;
             if (!c.enabledHooked) continue; // picked up again at its next enable
             c.firstActivated = true;
+            SyncRunnable(c);
             Guard(c, static x => x.OnFirstActivate());
         }
         _firstBuffer.Clear();
     }
 
-    private void RunList(List<Component> list, int hook)
+    private void RunList(HookList list, int hook)
     {
         int n = list.Count; // components added during the pass wait for the next one
         for (int i = 0; i < n; i++)
         {
+            if (!list.IsOn(i)) continue;
             var c = list[i];
             if (!c.enabledHooked || !c.firstActivated || c.destroyed) continue;
             try
@@ -326,9 +400,9 @@ public sealed class Scene : IDisposable
     private void Compact()
     {
         _needsCompact = false;
-        _frame.RemoveAll(static x => x.destroyed);
-        _physics.RemoveAll(static x => x.destroyed);
-        _late.RemoveAll(static x => x.destroyed);
+        _frame.Compact();
+        _physics.Compact();
+        _late.Compact();
     }
 
     /// <summary>Every live object in the scene whose name matches, depth first.</summary>

@@ -14,6 +14,13 @@ public sealed class Transform
     private bool _dirty = true;
     private Matrix4x4 _world;
     private Quaternion _worldRotation;
+    private int _worldVersion;
+
+    /// <summary>Changes whenever the world pose or scale is worked out anew (so an unchanged value means no move).</summary>
+    internal int WorldVersion
+    {
+        get { Refresh(); return _worldVersion; }
+    }
 
     public SceneObject Owner { get; }
 
@@ -156,5 +163,6 @@ public sealed class Transform
             _worldRotation = Quaternion.Normalize(_parent.rotation * _localRotation);
         }
         _dirty = false;
+        _worldVersion++;
     }
 }
