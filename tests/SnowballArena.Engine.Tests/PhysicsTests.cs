@@ -205,6 +205,47 @@ public sealed class PhysicsTests : IDisposable
         Assert.False(Ray(new(0, 0.1f, 0), down, 0.2f, fieldMask, out _));
     }
 
+    [Fact]
+    public void VerticalRaysFindWhatTheGeneralRayCastFinds()
+    {
+        // Straight up and down rays take a shortcut through the tree; a hair off vertical takes Jitter's own path.
+        int field = Layers.Register("FieldCollider");
+        var rng = new Random(5);
+        float R(float range) => ((float)rng.NextDouble() * 2 - 1) * range;
+        for (int i = 0; i < 40; i++)
+        {
+            var o = new SceneObject("Part", null, _scene) { Layer = i % 3 == 0 ? Layers.Default : field };
+            o.transform.position = new Vector3(R(5), R(2), R(5));
+            o.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, R(3));
+            o.AddComponent(new BoxCollider { size = new Vector3(2 + R(0.5f), 0.5f, 2 + R(0.5f)), isTrigger = i % 7 == 0 });
+        }
+        for (int i = 0; i < 12; i++)
+        {
+            var o = Ball(new Vector3(R(5), R(3), R(5)), 0.3f + (float)rng.NextDouble() * 0.4f, gravity: false);
+            if (i % 2 == 0) o.AddComponent(new CapsuleCollider { radius = 0.3f, height = 1.6f, center = new Vector3(0, 1, 0) });
+        }
+        _scene.Tick(0.02f);
+
+        int hits = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            var origin = new Vector3(R(6), R(4), R(6));
+            float sign = i % 4 == 0 ? 1f : -1f;
+            float max = i % 5 == 0 ? float.PositiveInfinity : 0.5f + (float)rng.NextDouble() * 6f;
+            int mask = i % 3 == 0 ? Layers.GetMask("FieldCollider") : Layers.AllLayers;
+            bool fast = Ray(origin, new Vector3(0, sign, 0), max, mask, out var a);
+            bool general = Ray(origin, new Vector3(1e-20f, sign, 0), max, mask, out var b);
+            Assert.Equal(general, fast);
+            Assert.Equal(general, _scene.Physics.Raycast(origin, new Vector3(0, sign, 0), max, mask)); // any hit will do
+            if (!fast) continue;
+            hits++;
+            Assert.Same(b.collider, a.collider);
+            Assert.Equal(b.distance, a.distance, 4);
+            Assert.True(Vector3.Distance(a.normal, b.normal) < 1e-3f, $"normals {a.normal} / {b.normal}");
+        }
+        Assert.True(hits > 50, $"only {hits} hits");
+    }
+
     [Theory]
     [InlineData(ForceMode.Acceleration, 0.2f)]    // 10 · 0.02, whatever the mass
     [InlineData(ForceMode.Force, 0.05f)]          // 10 / 4 · 0.02

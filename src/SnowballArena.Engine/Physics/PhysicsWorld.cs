@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -146,7 +147,15 @@ public sealed class PhysicsWorld : IDisposable
     /// Nearest non-trigger collider hit by the ray within <paramref name="maxDistance"/> on a layer in
     /// <paramref name="layerMask"/>. A ray that starts inside a collider hits it at distance 0.
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit) =>
+        Raycast(origin, direction, maxDistance, layerMask, false, out hit);
+
+    /// <summary>Whether the ray hits any non-trigger collider on a layer in the mask within the distance.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Layers.AllLayers) =>
+        Raycast(origin, direction, maxDistance, layerMask, true, out _);
+
+    /// <param name="anyHit">Only whether there is a hit is wanted: a vertical ray may stop at the first one.</param>
+    private bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool anyHit, out RaycastHit hit)
     {
         hit = default;
         if (_disposed) return false;
@@ -156,9 +165,13 @@ public sealed class PhysicsWorld : IDisposable
         FlushPending();
         _rayMask = layerMask;
         float max = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
-        if (!_world.DynamicTree.RayCast(JitterConvert.ToJ(origin), JitterConvert.ToJ(dir), max, _rayPre, null,
-                out var proxy, out var normal, out var lambda))
-            return false;
+        IDynamicTreeProxy proxy;
+        JVector normal;
+        float lambda;
+        bool found = dir.X == 0f && dir.Z == 0f
+            ? VerticalRay(JitterConvert.ToJ(origin), dir.Y < 0f, max, anyHit, out proxy, out normal, out lambda)
+            : _world.DynamicTree.RayCast(JitterConvert.ToJ(origin), JitterConvert.ToJ(dir), max, _rayPre, null, out proxy, out normal, out lambda);
+        if (!found) return false;
         hit.collider = ((IColliderShape)proxy).Owner;
         hit.distance = lambda;
         hit.point = origin + dir * lambda;
@@ -167,8 +180,77 @@ public sealed class PhysicsWorld : IDisposable
         return true;
     }
 
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Layers.AllLayers) =>
-        Raycast(origin, direction, maxDistance, layerMask, out _);
+
+    private int[] _rayStack = new int[64];
+
+    /// <summary>
+    /// The nearest accepted hit of a straight down (or up) ray, by the same rules as Jitter's tree ray cast: ground
+    /// checks are most of the scene's rays, and for a vertical ray a node's box test is a few comparisons.
+    /// </summary>
+    private bool VerticalRay(JVector origin, bool down, float max, bool anyHit, out IDynamicTreeProxy proxy, out JVector normal, out float lambda)
+    {
+        proxy = null;
+        normal = default;
+        lambda = max;
+        var tree = _world.DynamicTree;
+        int root = tree.Root;
+        if (root < 0) return false;
+        var nodes = tree.Nodes;
+        var dir = new JVector(0f, down ? -1f : 1f, 0f);
+        float ox = origin.X, oy = origin.Y, oz = origin.Z;
+        int top = 0;
+        _rayStack[top++] = root;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[_rayStack[--top]];
+            if (node.Proxy != null)
+            {
+                if (node.Proxy is IRayCastable shape && RayAccepts(node.Proxy)
+                    && shape.RayCast(origin, dir, out var n, out float l) && l < lambda)
+                {
+                    lambda = l;
+                    normal = n;
+                    proxy = node.Proxy;
+                    if (anyHit) return true;
+                }
+                continue;
+            }
+            // Children whose box the ray crosses before the best hit so far, the nearer one tried first.
+            float enterL = Enter(nodes[node.Left].ExpandedBox), enterR = Enter(nodes[node.Right].ExpandedBox);
+            if (top + 2 > _rayStack.Length) Array.Resize(ref _rayStack, _rayStack.Length * 2);
+            bool l1 = enterL <= lambda, r1 = enterR <= lambda;
+            if (l1 && r1)
+            {
+                if (enterL < enterR)
+                {
+                    _rayStack[top++] = node.Right;
+                    _rayStack[top++] = node.Left;
+                }
+                else
+                {
+                    _rayStack[top++] = node.Left;
+                    _rayStack[top++] = node.Right;
+                }
+            }
+            else if (l1) _rayStack[top++] = node.Left;
+            else if (r1) _rayStack[top++] = node.Right;
+        }
+        return proxy != null;
+
+        // Distance along the ray to the box, or infinity when the ray misses it.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        float Enter(in TreeBox b)
+        {
+            if (ox < b.Min.X || ox > b.Max.X || oz < b.Min.Z || oz > b.Max.Z) return float.PositiveInfinity;
+            if (down)
+            {
+                if (oy < b.Min.Y) return float.PositiveInfinity;
+                return oy > b.Max.Y ? oy - b.Max.Y : 0f;
+            }
+            if (oy > b.Max.Y) return float.PositiveInfinity;
+            return oy < b.Min.Y ? b.Min.Y - oy : 0f;
+        }
+    }
 
     private bool RayAccepts(IDynamicTreeProxy proxy)
     {
