@@ -541,7 +541,7 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>
     /// Jitter's table of candidate pairs starts at 16384 slots and its collision pass walks every slot each step,
     /// which costs more than the rest of the broad phase of a scene this size. A smaller table grows back to the
-    /// usual size by itself once a quarter of it is in use. Done by reflection on the one Jitter version this
+    /// usual size by itself once half of it is in use. Done by reflection on the one Jitter version this
     /// project pins; if the field is not there the table simply keeps its size.
     /// </summary>
     private static void ShrinkPairTable(DynamicTree tree)
