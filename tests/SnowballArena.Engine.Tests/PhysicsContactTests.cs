@@ -38,7 +38,10 @@ public sealed class PhysicsContactTests
     [InlineData("upright-capsule-box")]
     public void ExactContactsMatchJittersSearch(string pair)
     {
-        var rng = new Random(pair.GetHashCode(StringComparison.Ordinal) & 0x7fffffff);
+        // A fixed seed per pair: string hash codes change from run to run.
+        int seed = 17;
+        foreach (char ch in pair) seed = seed * 31 + ch;
+        var rng = new Random(seed & 0x7fffffff);
         int compared = 0, worst = 0, singles = 0;
         float worstAngle = 0f, worstPen = 0f;
         for (int i = 0; i < 4000; i++)

@@ -97,7 +97,7 @@ public sealed class BallHolderController : Component
     public void UpdateStatus()
     {
         var origin = transform.position + Vector3.UnitY * 0.1f;
-        bool hit = Scene.Physics.Raycast(origin, -Vector3.UnitY, 0.2f, onGroundConditionLayerMask, out _);
+        bool hit = Scene.Physics.Raycast(origin, -Vector3.UnitY, 0.2f, onGroundConditionLayerMask);
         if (hit && !isStanding)
         {
             OnLanding?.Invoke();

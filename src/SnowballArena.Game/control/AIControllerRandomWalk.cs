@@ -56,7 +56,7 @@ public class AIControllerRandomWalk
     }
 
     private bool Ground(Vector3 from, float length) =>
-        input.Scene.Physics.Raycast(from, -Vector3.UnitY, length, layerMask, out _);
+        input.Scene.Physics.Raycast(from, -Vector3.UnitY, length, layerMask);
 
     /// <summary>Probes ahead and to the sides of the heading and turns away from edges.</summary>
     public void AvoidFalling()
