@@ -35,6 +35,9 @@ public static class CharacterFactory
         return c;
     }
 
+    // Every bot of every match carries an arm: its meshes are made once and shared.
+    private static Mesh _hubMesh, _rodMesh, _bladeMesh;
+
     /// <summary>The rescue arm rides under the character, so it follows the rescue flight without a constraint.</summary>
     public static RescueArm BuildRescueArm(BallHolderController character)
     {
@@ -44,12 +47,12 @@ public static class CharacterFactory
         var mat = new Material(Palette.Arm, "Arm");
         var hub = new SceneObject("Hub", arm.transform);
         var hubR = hub.AddComponent<MeshRenderer>();
-        hubR.mesh = Mesh.Cylinder(0.25f, 0.5f, 12);
+        hubR.mesh = _hubMesh ??= Mesh.Cylinder(0.25f, 0.5f, 12);
         hubR.material = mat;
         var rod = new SceneObject("Rod", arm.transform);
         rod.transform.localPosition = new Vector3(0, 5f, 0);
         var rodR = rod.AddComponent<MeshRenderer>();
-        rodR.mesh = Mesh.Cylinder(0.08f, 10f, 8);
+        rodR.mesh = _rodMesh ??= Mesh.Cylinder(0.08f, 10f, 8);
         rodR.material = new Material(Color.FromHex("#8A94A6"), "Rod");
         ra.arm1 = BuildClaw(arm.transform, mat, -0.25f);
         ra.arm2 = BuildClaw(arm.transform, mat, 0.25f);
@@ -64,7 +67,7 @@ public static class CharacterFactory
         var blade = new SceneObject("Blade", pivot.transform);
         blade.transform.localPosition = new Vector3(0, -0.45f, 0);
         var r = blade.AddComponent<MeshRenderer>();
-        r.mesh = Mesh.Box(new Vector3(0.12f, 0.9f, 0.3f));
+        r.mesh = _bladeMesh ??= Mesh.Box(new Vector3(0.12f, 0.9f, 0.3f));
         r.material = mat;
         return pivot.transform;
     }
