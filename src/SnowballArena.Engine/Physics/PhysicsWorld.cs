@@ -668,14 +668,7 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < _touchNow.Count; i++)
         {
             var t = _touchNow[i];
-            long key = PairKey(t.a, t.b);
-            if (_touching.TryGetValue(key, out var st))
-            {
-                st.step = _step;
-                _touching[key] = st;
-                continue;
-            }
-            _touching[key] = new PairState { a = t.a, b = t.b, step = _step };
+            if (!BeginsThisStep(_touching, t.a, t.b)) continue;
             _events.Add(new PendingEvent
             {
                 trigger = false,
@@ -704,6 +697,20 @@ public sealed class PhysicsWorld : IDisposable
         _staleKeys.Clear();
     }
 
+    // Marks the pair as seen this step; true only when it was not already touching or overlapping.
+    private bool BeginsThisStep(Dictionary<long, PairState> pairs, Collider a, Collider b)
+    {
+        long key = PairKey(a, b);
+        if (pairs.TryGetValue(key, out var st))
+        {
+            st.step = _step;
+            pairs[key] = st;
+            return false;
+        }
+        pairs[key] = new PairState { a = a, b = b, step = _step };
+        return true;
+    }
+
     private bool HasArbiter(RigidBodyShape a, RigidBodyShape b)
     {
         ulong ia = a.ShapeId, ib = b.ShapeId;
@@ -715,14 +722,7 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < _overlapNow.Count; i++)
         {
             var o = _overlapNow[i];
-            long key = PairKey(o.a, o.b);
-            if (_overlapping.TryGetValue(key, out var st))
-            {
-                st.step = _step;
-                _overlapping[key] = st;
-                continue;
-            }
-            _overlapping[key] = new PairState { a = o.a, b = o.b, step = _step };
+            if (!BeginsThisStep(_overlapping, o.a, o.b)) continue;
             _events.Add(new PendingEvent
             {
                 trigger = true,

@@ -55,15 +55,20 @@ public sealed class Model : Component
     {
         foreach (var t in trails) t.CastOffTrail(6f);
         trails.Clear();
+        RentTrails(trailWidth * CharacterScale());
+    }
+
+    /// <summary>Attaches a fresh, hidden trail to every anchor.</summary>
+    private void RentTrails(float width)
+    {
         var pool = PoolManager.Instance?.wheelTrailPool;
         if (pool == null) return;
-        float w = trailWidth * CharacterScale();
         foreach (var anchor in trailAnchors)
         {
             var t = pool.Rent();
             t.transform.position = anchor.position;
             t.Init(0f, anchor, pool);
-            t.startWidth = w;
+            t.startWidth = width;
             trails.Add(t);
         }
     }
@@ -93,16 +98,7 @@ public sealed class Model : Component
             copy.color = color;
             r.materials[0] = copy;
         }
-        var pool = PoolManager.Instance?.wheelTrailPool;
-        if (pool == null) return;
-        foreach (var anchor in trailAnchors)
-        {
-            var t = pool.Rent();
-            t.transform.position = anchor.position;
-            t.startWidth = trailWidth;
-            t.Init(0f, anchor, pool);
-            trails.Add(t);
-        }
+        RentTrails(trailWidth);
     }
 
     public Color GetColor()
