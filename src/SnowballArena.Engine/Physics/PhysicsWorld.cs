@@ -908,10 +908,12 @@ public sealed class PhysicsWorld : IDisposable
             var ba = sa.RigidBody;
             var bb = sb.RigidBody;
             if (ba == null || bb == null) return false;
-            JQuaternion qa = ba.Orientation, qb = bb.Orientation;
-            JVector pa = ba.Position, pb = bb.Position;
-            if (NarrowPhase.Overlap(sa, sb, qa, qb, pa, pb))
-                _w._overlapNow.Add(new Overlap { a = ca, b = cb });
+            // The closed forms answer most trigger pairs; Jitter's general test takes the rest.
+            int exact = ContactGen.Collide(sa, ba.Data, sb, bb.Data, out _, out _, out _, out _, out _);
+            bool overlap = exact == ContactGen.Unsupported
+                ? NarrowPhase.Overlap(sa, sb, ba.Orientation, bb.Orientation, ba.Position, bb.Position)
+                : exact == ContactGen.Touching;
+            if (overlap) _w._overlapNow.Add(new Overlap { a = ca, b = cb });
             return false;
         }
 
