@@ -50,11 +50,17 @@ public static class CharacterCatalog
         Locked("Sundae", RequireUnlock.Level, 25, Sundae),
     };
 
-    // One template per character for the whole process: the looks merge their meshes on first use and share them.
+    // One template per character for the whole process. The looks merge their meshes while the game
+    // loads, so a character seen for the first time does not stall the start of a match.
     private static readonly Lazy<Prefab[]> Templates = new(() =>
     {
         var t = new Prefab[Entries.Length];
-        for (int i = 0; i < t.Length; i++) t[i] = Entries[i].Look().Template();
+        for (int i = 0; i < t.Length; i++)
+        {
+            var look = Entries[i].Look();
+            look.Prepare();
+            t[i] = look.Template();
+        }
         return t;
     });
 

@@ -84,6 +84,9 @@ public sealed class CharacterLook
         return this;
     }
 
+    /// <summary>Merges the meshes now rather than on the first copy; no part can be added afterwards.</summary>
+    public void Prepare() => _ = _compiled.Value;
+
     /// <summary>The template that copies this look.</summary>
     public Prefab Template() => new(Name, Build);
 
