@@ -60,6 +60,8 @@ public static class Program
     {
         using var services = GameServices.CreateForTests(new MemoryDataDirectory());
         services.Log = new ConsoleLog(LogLevel.Warning);
+        // As in the window, the haptic cues write to the game's log, which keeps debug lines out.
+        services.Haptics = new ScreenShakeHaptics(services.Log);
         var result = BenchRunner.Run(options.BenchMatches, options.BenchBots, options.Seed ?? 1, services);
         Console.Out.WriteLine(result.Line());
         return 0;

@@ -50,16 +50,17 @@ public static class BenchRunner
         long frameLimit = (long)(matches * 600 / FrameTime);
         while (finished < matches && frames < frameLimit)
         {
-            bool play = StateManager.NowStateIs(StateManager.Game) || StateManager.NowStateIs(StateManager.LosePlayer) || StateManager.NowStateIs(StateManager.Result);
-            warmFrames = play ? warmFrames + 1 : 0;
+            bool before = InPlay();
+            warmFrames = before ? warmFrames + 1 : 0;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             scene.Tick(FrameTime);
             long t1 = Stopwatch.GetTimestamp();
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             frames++;
-            // Steady play: a match in progress, past its first second (pools filled, balls made).
-            if (play && warmFrames > 60)
+            // Steady play: frames of a match in progress, past its first second (pools filled, balls made).
+            // The frame that ends the match moves on to the result screen, which saves the statistics.
+            if (before && InPlay() && warmFrames > 60)
             {
                 playFrames++;
                 playAlloc += a1 - a0;
@@ -80,4 +81,7 @@ public static class BenchRunner
         r.FrameMicrosMax = maxTicks * usPerTick;
         return r;
     }
+
+    // The match runs while the player plays and, after a defeat, while the bots fight it out.
+    private static bool InPlay() => StateManager.NowStateIs(StateManager.Game) || StateManager.NowStateIs(StateManager.LosePlayer);
 }
