@@ -15,6 +15,9 @@ public sealed class Transform
     private Matrix4x4 _world;
     private Quaternion _worldRotation;
     private int _worldVersion;
+    // Setting a child's world position goes through the parent's inverse, which mostly stays put.
+    private Matrix4x4 _worldInverse;
+    private int _inverseVersion = -1;
 
     /// <summary>Changes whenever the world pose or scale is worked out anew (so an unchanged value means no move).</summary>
     internal int WorldVersion
@@ -61,8 +64,13 @@ public sealed class Transform
 
     public Vector3 InverseTransformPoint(Vector3 p)
     {
-        Matrix4x4.Invert(localToWorld, out var inv);
-        return Vector3.Transform(p, inv);
+        Refresh();
+        if (_inverseVersion != _worldVersion)
+        {
+            Matrix4x4.Invert(_world, out _worldInverse);
+            _inverseVersion = _worldVersion;
+        }
+        return Vector3.Transform(p, _worldInverse);
     }
 
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
@@ -151,7 +159,13 @@ public sealed class Transform
     private void Refresh()
     {
         if (!_dirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        // Scale, then turn, then move, composed directly: the rows of the rotation scaled, the translation below.
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        float sx = _localScale.X, sy = _localScale.Y, sz = _localScale.Z;
+        local.M11 *= sx; local.M12 *= sx; local.M13 *= sx;
+        local.M21 *= sy; local.M22 *= sy; local.M23 *= sy;
+        local.M31 *= sz; local.M32 *= sz; local.M33 *= sz;
+        local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
         if (_parent == null)
         {
             _world = local;
