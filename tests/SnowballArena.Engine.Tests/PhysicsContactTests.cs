@@ -36,6 +36,7 @@ public sealed class PhysicsContactTests
     [InlineData("box-upright-capsule")]
     [InlineData("sphere-box")]
     [InlineData("upright-capsule-box")]
+    [InlineData("tilted-capsule-box")]
     public void ExactContactsMatchJittersSearch(string pair)
     {
         // A fixed seed per pair: string hash codes change from run to run.
@@ -71,6 +72,13 @@ public sealed class PhysicsContactTests
                     da.Orientation = RandomTurn(rng);
                     db.Position = RandomIn(rng, 2.2f);
                     break;
+                case "tilted-capsule-box":
+                    a = Box(2.9f, 1.2f, 2.9f); b = Capsule(0.5f, 1f, 1f);
+                    da.Orientation = Yaw((float)rng.NextDouble() * 6.3f);
+                    // Leaning up to about 35 degrees, as a character pushed off balance.
+                    db.Orientation = JQuaternion.Normalize(Yaw((float)rng.NextDouble() * 6.3f) * new JQuaternion(((float)rng.NextDouble() - 0.5f) * 0.6f, 0f, ((float)rng.NextDouble() - 0.5f) * 0.6f, 1f));
+                    db.Position = new JVector(((float)rng.NextDouble() * 2 - 1) * 2.4f, -1.5f + (float)rng.NextDouble() * 3f, ((float)rng.NextDouble() * 2 - 1) * 2.4f);
+                    break;
                 default:
                     a = Box(2.9f, 1.2f, 2.9f); b = Capsule(0.5f, 1f, 1f);
                     da.Orientation = Yaw((float)rng.NextDouble() * 6.3f);
@@ -86,6 +94,8 @@ public sealed class PhysicsContactTests
             }
 
             int mine = ContactGen.Collide(a, da, b, db, out var pa, out var pb, out var n, out var pen, out bool single);
+            // A leaning core that reaches into the box is Jitter's to answer.
+            if (mine == ContactGen.Unsupported && pair == "tilted-capsule-box") continue;
             Assert.NotEqual(ContactGen.Unsupported, mine);
             bool theirs = NarrowPhase.MprEpa(a, b, da.Orientation, db.Orientation, da.Position, db.Position,
                 out var ja, out var jb, out var jn, out var jpen);
@@ -130,10 +140,17 @@ public sealed class PhysicsContactTests
         NarrowPhase.MprEpa(a, b, da.Orientation, db.Orientation, da.Position, db.Position + shiftB, out _, out _, out _, out float p) && p > 1e-4f;
 
     [Fact]
-    public void TiltedCapsuleAgainstABoxIsLeftToJitter()
+    public void ATiltedCapsuleWhoseCoreEntersTheBoxIsLeftToJitter()
     {
         var box = new RigidBodyData { Orientation = JQuaternion.Identity };
-        var cap = new RigidBodyData { Orientation = new JQuaternion(0.2f, 0f, 0f, 0.98f), Position = new JVector(0, 1.2f, 0) };
-        Assert.Equal(ContactGen.Unsupported, ContactGen.Collide(Box(2, 1, 2), box, Capsule(0.5f, 1f), cap, out _, out _, out _, out _, out _));
+        var tilt = new JQuaternion(0.2f, 0f, 0f, 0.98f);
+        var deep = new RigidBodyData { Orientation = tilt, Position = new JVector(0, 0.6f, 0) };
+        Assert.Equal(ContactGen.Unsupported, ContactGen.Collide(Box(2, 1, 2), box, Capsule(0.5f, 1f), deep, out _, out _, out _, out _, out _));
+        // Resting on the top face with its lower cap: pushed straight up, by the cap's depth below the face.
+        var resting = new RigidBodyData { Orientation = tilt, Position = new JVector(0, 1.35f, 0) };
+        Assert.Equal(ContactGen.Touching, ContactGen.Collide(Box(2, 1, 2), box, Capsule(0.5f, 1f), resting, out _, out _, out var n, out var pen, out _));
+        float lowestCore = 1.35f - 0.5f * JVector.Transform(JVector.UnitY, tilt).Y;
+        Assert.InRange(n.Y, 0.999f, 1.001f);
+        Assert.Equal(0.5f - (lowestCore - 0.5f), pen, 3);
     }
 }

@@ -6,7 +6,7 @@ namespace SnowballArena.Engine;
 
 /// <summary>
 /// Exact contacts for the pairs a scene like ours makes all the time: spheres and capsules against each other, and
-/// spheres and upright capsules against boxes. Jitter's general search (MPR, refined by EPA past 2 cm of
+/// spheres and capsules against boxes. Jitter's general search (MPR, refined by EPA past 2 cm of
 /// penetration) costs about a microsecond a pair, and ten or more when a capsule stands across the edge of two floor
 /// tiles; the closed forms here cost a few dozen nanoseconds. Results follow Jitter's conventions: the normal points
 /// from A to B, <c>pointA</c> is A's deepest point inside B and <c>pointB</c> B's deepest point inside A, and the
@@ -215,8 +215,10 @@ internal static class ContactGen
         {
             var axis = JVector.TransposedTransform(new JVector(other.rotation.M12, other.rotation.M22, other.rotation.M32), rot);
             int k = ParallelAxis(axis);
-            if (k < 0) return Unsupported;
-            int ret = UprightCapsuleAgainstBox(local, other.halfLength, r, h, k, out boxPoint, out otherPoint, out n, out penetration, out bool capTouch);
+            bool capTouch;
+            int ret = k >= 0
+                ? UprightCapsuleAgainstBox(local, other.halfLength, r, h, k, out boxPoint, out otherPoint, out n, out penetration, out capTouch)
+                : TiltedCapsuleAgainstBox(local, axis, other.halfLength, r, h, out boxPoint, out otherPoint, out n, out penetration, out capTouch);
             if (ret != Touching) return ret;
             roundEnd &= capTouch;
         }
@@ -338,6 +340,58 @@ internal static class ContactGen
                 sign = s;
             }
         }
+    }
+
+    /// <summary>
+    /// A capsule whose core lies across the box axes (centre <paramref name="c"/> and unit <paramref name="axis"/> in
+    /// box space). While the core stays outside the box, the capsule meets the box like a ball at the core's point
+    /// nearest the box, which is exact. The box's distance is convex along the core, so a golden-section search
+    /// finds that point. A core that reaches into the box is left to Jitter.
+    /// </summary>
+    private static int TiltedCapsuleAgainstBox(in JVector c, in JVector axis, float half, float r, in JVector h,
+        out JVector onBox, out JVector onCapsule, out JVector n, out float penetration, out bool capTouch)
+    {
+        onBox = onCapsule = n = default;
+        penetration = 0f;
+        var from = c - axis * half;
+        var span = axis * (2f * half);
+        const float g = 0.618034f;
+        float lo = 0f, hi = 1f;
+        float x1 = hi - g, x2 = lo + g;
+        float f1 = BoxDistance(from + span * x1, h), f2 = BoxDistance(from + span * x2, h);
+        for (int it = 0; it < 40 && hi - lo > 1e-5f; it++)
+        {
+            if (f1 <= f2)
+            {
+                hi = x2; x2 = x1; f2 = f1;
+                x1 = hi - g * (hi - lo);
+                f1 = BoxDistance(from + span * x1, h);
+            }
+            else
+            {
+                lo = x1; x1 = x2; f1 = f2;
+                x2 = lo + g * (hi - lo);
+                f2 = BoxDistance(from + span * x2, h);
+            }
+        }
+        // The search never samples the ends themselves.
+        float t = 0.5f * (lo + hi), ft = BoxDistance(from + span * t, h);
+        float f0 = BoxDistance(from, h), fEnd = BoxDistance(from + span, h);
+        if (f0 <= ft && f0 <= fEnd) { t = 0f; ft = f0; }
+        else if (fEnd <= ft) { t = 1f; ft = fEnd; }
+        // Barely leaning, the far end is within the manifold builder's reach: let it look for more points.
+        capTouch = false;
+        if (ft <= 1e-5f) return Unsupported;
+        if (ft >= r) return Apart;
+        return PointAgainstBox(from + span * t, h, r, out onBox, out onCapsule, out n, out penetration) ? Touching : Apart;
+    }
+
+    /// <summary>Signed distance from a point (box space) to the box: negative inside.</summary>
+    private static float BoxDistance(in JVector p, in JVector h)
+    {
+        float qx = MathF.Abs(p.X) - h.X, qy = MathF.Abs(p.Y) - h.Y, qz = MathF.Abs(p.Z) - h.Z;
+        float ox = MathF.Max(qx, 0f), oy = MathF.Max(qy, 0f), oz = MathF.Max(qz, 0f);
+        return MathF.Sqrt(ox * ox + oy * oy + oz * oz) + MathF.Min(MathF.Max(qx, MathF.Max(qy, qz)), 0f);
     }
 
     private static float Get(in JVector v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
