@@ -52,15 +52,17 @@ public static class BenchRunner
         {
             bool before = InPlay();
             warmFrames = before ? warmFrames + 1 : 0;
+            bool filled = PoolManager.Instance == null || PoolManager.Instance.IsFilled;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             scene.Tick(FrameTime);
             long t1 = Stopwatch.GetTimestamp();
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             frames++;
-            // Steady play: frames of a match in progress, past its first second (pools filled, balls made).
-            // The frame that ends the match moves on to the result screen, which saves the statistics.
-            if (before && InPlay() && warmFrames > 60)
+            // Steady play: frames of a match in progress, past its first second (balls made) and once the pools
+            // hold their start-up stock. The frame that ends the match moves on to the result screen, which saves
+            // the statistics.
+            if (before && InPlay() && warmFrames > 60 && filled)
             {
                 playFrames++;
                 playAlloc += a1 - a0;

@@ -24,9 +24,21 @@ public sealed class PoolManager : SceneSingleton<PoolManager>
         if (wheelTrailTemplate != null) wheelTrailPool = new ComponentPool<TrailForPool>(transform, wheelTrailTemplate);
 
         int n = GameRuleController.Instance != null ? GameRuleController.Instance.PlayerNum : 1;
-        snowballPool?.Preload(3 * n, 1).Subscribe(static _ => { }).AddTo(this);
-        crashEffectPool?.Preload(5 * n, 1).Subscribe(static _ => { }).AddTo(this);
-        blowEffectPool?.Preload(3 * n, 1).Subscribe(static _ => { }).AddTo(this);
-        wheelTrailPool?.Preload(6 * n, 1).Subscribe(static _ => { }).AddTo(this);
+        Fill(snowballPool, 3 * n);
+        Fill(crashEffectPool, 5 * n);
+        Fill(blowEffectPool, 3 * n);
+        Fill(wheelTrailPool, 6 * n);
+    }
+
+    private int _filling;
+
+    /// <summary>True once every pool holds its start-up stock (with many bots this takes seconds of play).</summary>
+    public bool IsFilled => _filling == 0;
+
+    private void Fill<T>(ComponentPool<T> pool, int count) where T : Component
+    {
+        if (pool == null) return;
+        _filling++;
+        pool.Preload(count, 1).Subscribe(this, static (_, m) => m._filling--).AddTo(this);
     }
 }
