@@ -208,7 +208,8 @@ public sealed class PhysicsTests : IDisposable
     [Fact]
     public void VerticalRaysFindWhatTheGeneralRayCastFinds()
     {
-        // Straight up and down rays take a shortcut through the tree; a hair off vertical takes Jitter's own path.
+        // Straight up and down rays take a shortcut (the tree, or a grid of the static parts when no body is on the
+        // mask's layers); a hair off vertical takes Jitter's own path.
         int field = Layers.Register("FieldCollider");
         var rng = new Random(5);
         float R(float range) => ((float)rng.NextDouble() * 2 - 1) * range;
@@ -239,11 +240,40 @@ public sealed class PhysicsTests : IDisposable
             Assert.Equal(general, _scene.Physics.Raycast(origin, new Vector3(0, sign, 0), max, mask)); // any hit will do
             if (!fast) continue;
             hits++;
-            Assert.Same(b.collider, a.collider);
             Assert.Equal(b.distance, a.distance, 4);
+            // A ray starting inside two overlapping parts meets both at once: either is the nearest.
+            if (!ReferenceEquals(b.collider, a.collider) && a.distance < 1e-4f) continue;
+            Assert.Same(b.collider, a.collider);
             Assert.True(Vector3.Distance(a.normal, b.normal) < 1e-3f, $"normals {a.normal} / {b.normal}");
         }
         Assert.True(hits > 50, $"only {hits} hits");
+    }
+
+    [Fact]
+    public void GroundRaysFollowPartsThatMoveAndBodiesThatJoinTheLayer()
+    {
+        int field = Layers.Register("FieldCollider");
+        int mask = Layers.GetMask("FieldCollider");
+        var part = Floor(top: 0f);
+        part.Layer = field;
+        var ball = Ball(new Vector3(0, 3, 0), gravity: false);
+        _scene.Tick(0.02f);
+        var down = -Vector3.UnitY;
+
+        Assert.True(Ray(new Vector3(0, 5, 0), down, 10f, mask, out var hit));
+        Assert.Same(part.GetComponent<Collider>(), hit.collider);
+        Assert.Equal(5f, hit.distance, 3);
+
+        // The part moves away: after the next step the ray finds nothing there, and finds it where it went.
+        part.transform.position += new Vector3(20, 0, 0);
+        _scene.Tick(0.02f);
+        Assert.False(Ray(new Vector3(0, 5, 0), down, 10f, mask, out _));
+        Assert.True(Ray(new Vector3(20, 5, 0), down, 10f, mask, out _));
+
+        // A body moved onto the layer is seen by the very next ray.
+        ball.Layer = field;
+        Assert.True(Ray(new Vector3(0, 5, 0), down, 10f, mask, out hit));
+        Assert.Same(ball.GetComponent<Collider>(), hit.collider);
     }
 
     [Theory]

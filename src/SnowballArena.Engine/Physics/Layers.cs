@@ -12,6 +12,9 @@ public static class Layers
     public const int AllLayers = ~0;
 
     private static readonly string[] Names = new string[Count];
+
+    /// <summary>Bumped whenever an object changes layer, so cached layer summaries know to look again.</summary>
+    internal static int AssignmentVersion;
     private static readonly object Gate = new();
 
     static Layers() { Names[Default] = "Default"; }

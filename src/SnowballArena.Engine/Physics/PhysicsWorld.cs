@@ -59,6 +59,13 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<PendingEvent> _events = new();
     private readonly Collision _collision = new();
 
+    // Vertical rays for layers no simulated body is on read the static grid instead of the tree.
+    private readonly StaticRayGrid _staticRays = new();
+    private readonly Func<IDynamicTreeProxy, bool> _rayAccepts;
+    private int _bodyLayers;
+    private bool _bodyLayersDirty = true;
+    private int _bodyLayersVersion = -1;
+
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private int _rayMask;
     private long _step;
@@ -84,6 +91,7 @@ public sealed class PhysicsWorld : IDisposable
         _world.BroadPhaseFilter = _filters;
         _world.NarrowPhaseFilter = _filters;
         _rayPre = RayAccepts;
+        _rayAccepts = RayAccepts;
         Array.Fill(_layerCollides, uint.MaxValue);
     }
 
@@ -168,9 +176,16 @@ public sealed class PhysicsWorld : IDisposable
         IDynamicTreeProxy proxy;
         JVector normal;
         float lambda;
-        bool found = dir.X == 0f && dir.Z == 0f
-            ? VerticalRay(JitterConvert.ToJ(origin), dir.Y < 0f, max, anyHit, out proxy, out normal, out lambda)
-            : _world.DynamicTree.RayCast(JitterConvert.ToJ(origin), JitterConvert.ToJ(dir), max, _rayPre, null, out proxy, out normal, out lambda);
+        bool found;
+        if (dir.X != 0f || dir.Z != 0f)
+            found = _world.DynamicTree.RayCast(JitterConvert.ToJ(origin), JitterConvert.ToJ(dir), max, _rayPre, null, out proxy, out normal, out lambda);
+        else if ((layerMask & BodyLayers()) == 0)
+        {
+            if (_staticRays.Dirty) _staticRays.Build(_colliders);
+            lambda = max;
+            found = _staticRays.Cast(JitterConvert.ToJ(origin), dir.Y < 0f, _rayAccepts, anyHit, out proxy, out normal, ref lambda);
+        }
+        else found = VerticalRay(JitterConvert.ToJ(origin), dir.Y < 0f, max, anyHit, out proxy, out normal, out lambda);
         if (!found) return false;
         hit.collider = ((IColliderShape)proxy).Owner;
         hit.distance = lambda;
@@ -180,6 +195,25 @@ public sealed class PhysicsWorld : IDisposable
         return true;
     }
 
+
+    /// <summary>The layers of every collider on a simulated body (triggers too: that can change unannounced).</summary>
+    private int BodyLayers()
+    {
+        if (!_bodyLayersDirty && _bodyLayersVersion == Layers.AssignmentVersion) return _bodyLayers;
+        int mask = 0;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.owner == null) continue;
+            int layer = c.sceneObject.Layer;
+            if ((uint)layer >= Layers.Count) layer = 0;
+            mask |= 1 << layer;
+        }
+        _bodyLayers = mask;
+        _bodyLayersDirty = false;
+        _bodyLayersVersion = Layers.AssignmentVersion;
+        return mask;
+    }
 
     private int[] _rayStack = new int[64];
 
@@ -428,11 +462,15 @@ public sealed class PhysicsWorld : IDisposable
         }
         c.listIndex = _colliders.Count;
         _colliders.Add(c);
+        if (rb == null) _staticRays.Dirty = true;
+        else _bodyLayersDirty = true;
     }
 
     private void Unbind(Collider c)
     {
         if (!c.bound) return;
+        if (c.owner == null) _staticRays.Dirty = true;
+        else _bodyLayersDirty = true;
         c.host.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
         if (c.owner != null)
         {
@@ -496,6 +534,7 @@ public sealed class PhysicsWorld : IDisposable
             {
                 QueueRefresh(c, moved);
                 if (c.owner != null) c.owner.massDirty = true;
+                else _staticRays.Dirty = true;
             }
             c.MarkSynced();
         }

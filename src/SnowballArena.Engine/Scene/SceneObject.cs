@@ -13,7 +13,18 @@ public sealed class SceneObject : IAlive
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
     /// <summary>Physics layer index (see <see cref="Layers"/>).</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            Layers.AssignmentVersion++;
+        }
+    }
+
+    private int _layer;
     public Transform transform { get; }
 
     public bool IsAlive => _alive;

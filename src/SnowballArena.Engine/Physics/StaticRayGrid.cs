@@ -1,0 +1,121 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace SnowballArena.Engine;
+
+/// <summary>
+/// Static colliders bucketed by a grid over the ground plane, for vertical rays that only look for layers no
+/// simulated body is on: the AI's edge probes and the ground checks. Such a ray reads one cell instead of walking
+/// Jitter's tree, whose every node is a branch the processor cannot guess for rays all over the arena.
+/// </summary>
+internal sealed class StaticRayGrid
+{
+    private const int MaxCellsPerSide = 128;
+
+    private float _minX, _minZ, _cell;
+    private int _nx, _nz;
+    private int[] _start = Array.Empty<int>();
+    private RigidBodyShape[] _items = Array.Empty<RigidBodyShape>();
+    private readonly List<RigidBodyShape> _shapes = new();
+
+    public bool Dirty { get; set; } = true;
+
+    /// <summary>Re-buckets the static shapes among the bound colliders, at their current world boxes.</summary>
+    public void Build(List<Collider> colliders)
+    {
+        Dirty = false;
+        _shapes.Clear();
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.bound || c.owner != null || c.shape == null) continue;
+            var b = c.shape.WorldBoundingBox;
+            if (!IsFinite(b)) continue;
+            _shapes.Add(c.shape);
+            minX = MathF.Min(minX, b.Min.X); maxX = MathF.Max(maxX, b.Max.X);
+            minZ = MathF.Min(minZ, b.Min.Z); maxZ = MathF.Max(maxZ, b.Max.Z);
+        }
+        if (_shapes.Count == 0)
+        {
+            _nx = _nz = 0;
+            return;
+        }
+        float w = MathF.Max(maxX - minX, 1e-3f), d = MathF.Max(maxZ - minZ, 1e-3f);
+        // About two shapes' worth of cells each, a cell no smaller than half a unit.
+        float cell = MathF.Max(0.5f, MathF.Sqrt(w * d / (2f * _shapes.Count)));
+        cell = MathF.Max(cell, MathF.Max(w, d) / MaxCellsPerSide);
+        _minX = minX; _minZ = minZ; _cell = cell;
+        _nx = Math.Max(1, (int)MathF.Ceiling(w / cell));
+        _nz = Math.Max(1, (int)MathF.Ceiling(d / cell));
+        int cells = _nx * _nz;
+        if (_start.Length < cells + 1) _start = new int[cells + 1];
+        else Array.Clear(_start, 0, cells + 1);
+
+        // Counting sort: how many shapes touch each cell, then where each cell's run begins, then fill.
+        for (int s = 0; s < _shapes.Count; s++)
+        {
+            Span(_shapes[s].WorldBoundingBox, out int x0, out int x1, out int z0, out int z1);
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++) _start[z * _nx + x + 1]++;
+        }
+        for (int i = 0; i < cells; i++) _start[i + 1] += _start[i];
+        int total = _start[cells];
+        if (_items.Length < total) _items = new RigidBodyShape[Math.Max(total, _items.Length * 2)];
+        for (int s = 0; s < _shapes.Count; s++)
+        {
+            var shape = _shapes[s];
+            Span(shape.WorldBoundingBox, out int x0, out int x1, out int z0, out int z1);
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++) _items[_start[z * _nx + x]++] = shape;
+        }
+        // The fill moved each start to its end: shift back.
+        for (int i = cells; i > 0; i--) _start[i] = _start[i - 1];
+        _start[0] = 0;
+    }
+
+    /// <summary>
+    /// The nearest accepted static shape hit by a vertical ray from <paramref name="origin"/> within
+    /// <paramref name="lambda"/> (which comes back as the hit's distance), as Jitter's tree cast would find it.
+    /// </summary>
+    public bool Cast(in JVector origin, bool down, Func<IDynamicTreeProxy, bool> accepts, bool anyHit,
+        out IDynamicTreeProxy proxy, out JVector normal, ref float lambda)
+    {
+        proxy = null;
+        normal = default;
+        if (_nx == 0) return false;
+        int x = (int)MathF.Floor((origin.X - _minX) / _cell), z = (int)MathF.Floor((origin.Z - _minZ) / _cell);
+        if (x < 0 || z < 0 || x >= _nx || z >= _nz) return false;
+        var dir = new JVector(0f, down ? -1f : 1f, 0f);
+        int cell = z * _nx + x;
+        for (int i = _start[cell], end = _start[cell + 1]; i < end; i++)
+        {
+            var shape = _items[i];
+            var b = shape.WorldBoundingBox;
+            if (origin.X < b.Min.X || origin.X > b.Max.X || origin.Z < b.Min.Z || origin.Z > b.Max.Z) continue;
+            float enter = down ? (origin.Y < b.Min.Y ? float.PositiveInfinity : MathF.Max(0f, origin.Y - b.Max.Y))
+                               : (origin.Y > b.Max.Y ? float.PositiveInfinity : MathF.Max(0f, b.Min.Y - origin.Y));
+            if (enter > lambda || !accepts(shape)) continue;
+            if (shape.RayCast(origin, dir, out var n, out float l) && l < lambda)
+            {
+                lambda = l;
+                normal = n;
+                proxy = shape;
+                if (anyHit) return true;
+            }
+        }
+        return proxy != null;
+    }
+
+    private void Span(in JBoundingBox b, out int x0, out int x1, out int z0, out int z1)
+    {
+        x0 = Cell(b.Min.X, _minX, _nx); x1 = Cell(b.Max.X, _minX, _nx);
+        z0 = Cell(b.Min.Z, _minZ, _nz); z1 = Cell(b.Max.Z, _minZ, _nz);
+    }
+
+    private int Cell(float v, float min, int n) => Math.Clamp((int)MathF.Floor((v - min) / _cell), 0, n - 1);
+
+    private static bool IsFinite(in JBoundingBox b) =>
+        float.IsFinite(b.Min.X) && float.IsFinite(b.Min.Z) && float.IsFinite(b.Max.X) && float.IsFinite(b.Max.Z);
+}
