@@ -110,7 +110,7 @@ public sealed class BotBehaviourTests : IDisposable
     {
         (_player, _) = _s.AddCharacter("Player", new Vector3(-3, 0, 0), driven: false);
         new SceneObject("Rules").AddComponent(new GameRuleController { player = _player });
-        _bot = CharacterFactory.BuildBody("Bot", null, null, o => o.AddComponent<AIInputWrapper>());
+        _bot = CharacterFactory.BuildBody("Bot", null, o => o.AddComponent<AIInputWrapper>());
         _wrapper = (AIInputWrapper)_bot.input;
         _s.Start();
         _s.ToGame();

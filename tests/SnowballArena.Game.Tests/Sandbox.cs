@@ -68,7 +68,7 @@ public sealed class Sandbox : IDisposable
     public (BallHolderController c, TestInput input) AddCharacter(string name, Vector3 at, bool driven = true)
     {
         TestInput input = null;
-        var c = CharacterFactory.BuildBody(name, null, null, o => input = o.AddComponent<TestInput>());
+        var c = CharacterFactory.BuildBody(name, null, o => input = o.AddComponent<TestInput>());
         c.PlayerName = name;
         c.transform.position = at;
         if (driven) Driver.Characters.Add(c);

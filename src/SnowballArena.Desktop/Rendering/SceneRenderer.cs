@@ -143,7 +143,7 @@ public sealed class SceneRenderer : IRenderPass
 
         SetFrameUniforms(scene, registry, cam, view * proj);
         DrawOpaque(registry);
-        DrawTransparent();
+        DrawTransparent(registry);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         DrawTrails(registry);
@@ -304,10 +304,12 @@ public sealed class SceneRenderer : IRenderPass
         };
     }
 
-    private void DrawTransparent()
+    private void DrawTransparent(RenderRegistry registry)
     {
         if (_transparentCount == 0) return;
         Array.Sort(_transparent, 0, _transparentCount, _farthestFirst);
+        var waveHeight = registry.Settings.waveHeight;
+        var sea = registry.Settings.seaColor;
         Rlgl.DisableDepthMask();
         for (int i = 0; i < _transparentCount; i++)
         {
@@ -315,9 +317,7 @@ public sealed class SceneRenderer : IRenderPass
             var r = d.renderer;
             var entry = _meshes.Get(r.mesh);
             SetRendererUniforms(r);
-            var scene = r.Scene;
-            var settings = RenderSettings.Of(scene);
-            SetMaterialUniforms(r.MaterialFor(d.subMesh), settings.seaColor, settings.waveHeight);
+            SetMaterialUniforms(r.MaterialFor(d.subMesh), sea, waveHeight);
             Raylib.DrawMesh(entry.parts[d.subMesh], _material, ViewMath.ToRaylib(r.transform.localToWorld));
             DrawCalls++;
             d.renderer = null;
@@ -328,7 +328,8 @@ public sealed class SceneRenderer : IRenderPass
     private void SetRendererUniforms(MeshRenderer r)
     {
         SetFloat(_locReceive, r.receivesBlobShadows ? 1f : 0f);
-        SetInt(_locSelfBlob, OwnBlob(r));
+        // The shader reads the caster's own shadow only on a receiver.
+        SetInt(_locSelfBlob, r.receivesBlobShadows ? OwnBlob(r) : -1);
     }
 
     // A caster's own parts (body, wheels, hat) must not sit in its own shadow.

@@ -73,6 +73,7 @@ internal static class Shaders
 
         float blobShadow(vec3 p)
         {
+            if (u_receiveBlobs < 0.5) return 0.0;
             float s = 0.0;
             for (int i = 0; i < u_blobCount; i++)
             {
@@ -87,7 +88,7 @@ internal static class Shaders
                 k *= clamp(1.0 - h / 8.0, 0.0, 1.0);
                 s = max(s, k);
             }
-            return s * u_blobStrength * u_receiveBlobs;
+            return s * u_blobStrength;
         }
 
         void main()

@@ -84,20 +84,18 @@ internal static class UiFonts
         return list.Distinct().ToArray();
     }
 
-    public static UiFont Load(bool bold, out string source)
+    public static UiFont Load(bool bold)
     {
+        var cps = Codepoints();
         foreach (var path in Candidates(bold))
         {
             if (!IsLoadable(path)) continue;
-            var cps = Codepoints();
             var font = Raylib.LoadFontEx(path, BaseSize, cps, cps.Length);
             if (font.GlyphCount <= 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) continue;
             Raylib.GenTextureMipmaps(ref font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            source = path;
             return new UiFont(font, owned: true);
         }
-        source = "raylib default font";
         return new UiFont(Raylib.GetFontDefault(), owned: false);
     }
 

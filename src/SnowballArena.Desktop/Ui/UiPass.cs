@@ -59,16 +59,11 @@ public sealed unsafe class UiPass : IRenderPass
     /// <summary>Off-screen size of 3D slots relative to the window: 2 smooths their edges (4 samples a pixel).</summary>
     public int ModelSupersampling { get; set; } = 2;
 
-    public string BoldFontSource { get; private set; }
-    public string RegularFontSource { get; private set; }
-
     public void Load()
     {
         if (_loaded) return;
-        _bold = UiFonts.Load(true, out var b);
-        _regular = UiFonts.Load(false, out var r);
-        BoldFontSource = b;
-        RegularFontSource = r;
+        _bold = UiFonts.Load(true);
+        _regular = UiFonts.Load(false);
         _white = Rlgl.GetTextureIdDefault();
         _loaded = true;
     }
@@ -143,10 +138,10 @@ public sealed unsafe class UiPass : IRenderPass
         var font = t.bold ? _bold : _regular;
         var field = t.caretOwner;
         int caret = field != null && field.isFocused && field.textComponent == t ? field.caretPosition : -1;
-        _layout.Build(font, t, it.rect, caret);
-        var m = it.matrix;
         var fill = Clamp(t.color * it.tint);
         if (fill.W <= 0.002f) return;
+        _layout.Build(font, t, it.rect, caret);
+        var m = it.matrix;
         uint tex = font.Font.Texture.Id;
 
         if (t.shadowOffset != Vector2.Zero && t.shadowColor.W > 0)

@@ -55,13 +55,11 @@ public sealed class PhysicsWorld : IDisposable
     // Pairs in contact / overlapping, with the step they were last seen in.
     private readonly Dictionary<long, PairState> _touching = new();
     private readonly Dictionary<long, PairState> _overlapping = new();
-    private readonly List<long> _staleKeys = new();
     private readonly List<PendingEvent> _events = new();
     private readonly Collision _collision = new();
 
     // Vertical rays for layers no simulated body is on read the static grid instead of the tree.
     private readonly StaticRayGrid _staticRays = new();
-    private readonly Func<IDynamicTreeProxy, bool> _rayAccepts;
     private int _bodyLayers;
     private bool _bodyLayersDirty = true;
     private int _bodyLayersVersion = -1;
@@ -91,7 +89,6 @@ public sealed class PhysicsWorld : IDisposable
         _world.BroadPhaseFilter = _filters;
         _world.NarrowPhaseFilter = _filters;
         _rayPre = RayAccepts;
-        _rayAccepts = RayAccepts;
         Array.Fill(_layerCollides, uint.MaxValue);
     }
 
@@ -135,6 +132,10 @@ public sealed class PhysicsWorld : IDisposable
         if (ignore) _ignoredPairs.Add(key);
         else _ignoredPairs.Remove(key);
     }
+
+    /// <summary>The layer matrix lets the pair meet and the pair is not told to ignore itself.</summary>
+    private bool PairAllowed(Collider a, Collider b) =>
+        LayersCollide(a.sceneObject.Layer, b.sceneObject.Layer) && (_ignoredPairs.Count == 0 || !_ignoredPairs.Contains(PairKey(a, b)));
 
     private bool LayersCollide(int a, int b)
     {
@@ -183,7 +184,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             if (_staticRays.Dirty) _staticRays.Build(_colliders);
             lambda = max;
-            found = _staticRays.Cast(JitterConvert.ToJ(origin), dir.Y < 0f, _rayAccepts, anyHit, out proxy, out normal, ref lambda);
+            found = _staticRays.Cast(JitterConvert.ToJ(origin), dir.Y < 0f, _rayPre, anyHit, out proxy, out normal, ref lambda);
         }
         else found = VerticalRay(JitterConvert.ToJ(origin), dir.Y < 0f, max, anyHit, out proxy, out normal, out lambda);
         if (!found) return false;
@@ -271,19 +272,22 @@ public sealed class PhysicsWorld : IDisposable
         }
         return proxy != null;
 
-        // Distance along the ray to the box, or infinity when the ray misses it.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        float Enter(in TreeBox b)
+        float Enter(in TreeBox b) => VerticalEntry(ox, oy, oz, down, b.Min, b.Max);
+    }
+
+    /// <summary>Distance along a straight down (or up) ray to a box, or infinity when the ray misses it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float VerticalEntry(float ox, float oy, float oz, bool down, in JVector min, in JVector max)
+    {
+        if (ox < min.X || ox > max.X || oz < min.Z || oz > max.Z) return float.PositiveInfinity;
+        if (down)
         {
-            if (ox < b.Min.X || ox > b.Max.X || oz < b.Min.Z || oz > b.Max.Z) return float.PositiveInfinity;
-            if (down)
-            {
-                if (oy < b.Min.Y) return float.PositiveInfinity;
-                return oy > b.Max.Y ? oy - b.Max.Y : 0f;
-            }
-            if (oy > b.Max.Y) return float.PositiveInfinity;
-            return oy < b.Min.Y ? b.Min.Y - oy : 0f;
+            if (oy < min.Y) return float.PositiveInfinity;
+            return oy > max.Y ? oy - max.Y : 0f;
         }
+        if (oy > max.Y) return float.PositiveInfinity;
+        return oy < min.Y ? min.Y - oy : 0f;
     }
 
     private bool RayAccepts(IDynamicTreeProxy proxy)
@@ -494,12 +498,9 @@ public sealed class PhysicsWorld : IDisposable
 
     private void ForgetPairs(Dictionary<long, PairState> pairs, Collider c)
     {
-        if (pairs.Count == 0) return;
-        _staleKeys.Clear();
+        // Removing the entry under the enumerator is allowed and leaves the enumeration intact.
         foreach (var kv in pairs)
-            if (kv.Value.a == c || kv.Value.b == c) _staleKeys.Add(kv.Key);
-        for (int i = 0; i < _staleKeys.Count; i++) pairs.Remove(_staleKeys[i]);
-        _staleKeys.Clear();
+            if (kv.Value.a == c || kv.Value.b == c) pairs.Remove(kv.Key);
     }
 
     // ---- The step ----
@@ -684,8 +685,7 @@ public sealed class PhysicsWorld : IDisposable
                 if (o == t || o.owner != null || !o.bound) continue;
                 // Two static triggers: the one with the lower id reports the pair.
                 if (o.isTrigger && o.id < t.id) continue;
-                if (!LayersCollide(t.sceneObject.Layer, o.sceneObject.Layer)) continue;
-                if (_ignoredPairs.Count > 0 && _ignoredPairs.Contains(PairKey(t, o))) continue;
+                if (!PairAllowed(t, o)) continue;
                 var so = o.shape;
                 var bt = ts.RigidBody;
                 var bo = so.RigidBody;
@@ -724,31 +724,32 @@ public sealed class PhysicsWorld : IDisposable
                 velB = t.velB,
             });
         }
-        if (_touching.Count == 0) return;
-        _staleKeys.Clear();
-        foreach (var kv in _touching)
+        DropUnseen(_touching, keepWhileArbiter: true);
+    }
+
+    /// <summary>
+    /// Forgets the pairs not seen this step. A contact pair Jitter still keeps its arbiter for counts as touching:
+    /// its detection can skip a step.
+    /// </summary>
+    private void DropUnseen(Dictionary<long, PairState> pairs, bool keepWhileArbiter)
+    {
+        foreach (var kv in pairs)
         {
             var st = kv.Value;
             if (st.step == _step) continue;
-            // Not detected this step: the pair still counts as touching while Jitter keeps its contact.
-            if (st.a.bound && st.b.bound && HasArbiter(st.a.shape, st.b.shape)) continue;
-            _staleKeys.Add(kv.Key);
+            if (keepWhileArbiter && st.a.bound && st.b.bound && HasArbiter(st.a.shape, st.b.shape)) continue;
+            pairs.Remove(kv.Key);
         }
-        for (int i = 0; i < _staleKeys.Count; i++) _touching.Remove(_staleKeys[i]);
-        _staleKeys.Clear();
     }
 
     // Marks the pair as seen this step; true only when it was not already touching or overlapping.
     private bool BeginsThisStep(Dictionary<long, PairState> pairs, Collider a, Collider b)
     {
-        long key = PairKey(a, b);
-        if (pairs.TryGetValue(key, out var st))
-        {
-            st.step = _step;
-            pairs[key] = st;
-            return false;
-        }
-        pairs[key] = new PairState { a = a, b = b, step = _step };
+        ref var st = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(pairs, PairKey(a, b), out bool seen);
+        st.step = _step;
+        if (seen) return false;
+        st.a = a;
+        st.b = b;
         return true;
     }
 
@@ -773,12 +774,7 @@ public sealed class PhysicsWorld : IDisposable
                 bBody = o.b.owner?.sceneObject,
             });
         }
-        if (_overlapping.Count == 0) return;
-        _staleKeys.Clear();
-        foreach (var kv in _overlapping)
-            if (kv.Value.step != _step) _staleKeys.Add(kv.Key);
-        for (int i = 0; i < _staleKeys.Count; i++) _overlapping.Remove(_staleKeys[i]);
-        _staleKeys.Clear();
+        DropUnseen(_overlapping, keepWhileArbiter: false);
     }
 
     private void Dispatch()
@@ -791,16 +787,16 @@ public sealed class PhysicsWorld : IDisposable
             var e = _events[i];
             if (e.trigger)
             {
-                DeliverTrigger(e.a.sceneObject, e.aBody, e.b);
-                DeliverTrigger(e.b.sceneObject, e.bBody, e.a);
+                Deliver(e.a.sceneObject, e.aBody, e.b);
+                Deliver(e.b.sceneObject, e.bBody, e.a);
             }
             else
             {
                 // Jitter's normal pushes b along it and a against it.
                 FillCollision(e.a, e.b, e.velB - e.velA, -e.normal, e);
-                DeliverContact(e.a.sceneObject, e.aBody);
+                Deliver(e.a.sceneObject, e.aBody, null);
                 FillCollision(e.b, e.a, e.velA - e.velB, e.normal, e);
-                DeliverContact(e.b.sceneObject, e.bBody);
+                Deliver(e.b.sceneObject, e.bBody, null);
             }
         }
         _events.Clear();
@@ -825,13 +821,17 @@ public sealed class PhysicsWorld : IDisposable
         });
     }
 
-    private void DeliverContact(SceneObject own, SceneObject body)
+    /// <summary>
+    /// Tells every active component on the collider's object, and on its body's object when that is another one:
+    /// of the trigger's other collider, or (with none) of the contact in <see cref="_collision"/>.
+    /// </summary>
+    private void Deliver(SceneObject own, SceneObject body, Collider triggerOther)
     {
-        DeliverContactTo(own);
-        if (body != null && body != own) DeliverContactTo(body);
+        DeliverTo(own, triggerOther);
+        if (body != null && body != own) DeliverTo(body, triggerOther);
     }
 
-    private void DeliverContactTo(SceneObject o)
+    private void DeliverTo(SceneObject o, Collider triggerOther)
     {
         if (o == null || !o.IsAlive) return;
         var comps = o.Components;
@@ -839,26 +839,11 @@ public sealed class PhysicsWorld : IDisposable
         {
             var c = comps[i];
             if (c.destroyed || !c.isActiveAndEnabled) continue;
-            try { c.OnContactBegin(_collision); }
-            catch (Exception ex) { _scene.ReportError(ex); }
-        }
-    }
-
-    private void DeliverTrigger(SceneObject own, SceneObject body, Collider other)
-    {
-        DeliverTriggerTo(own, other);
-        if (body != null && body != own) DeliverTriggerTo(body, other);
-    }
-
-    private void DeliverTriggerTo(SceneObject o, Collider other)
-    {
-        if (o == null || !o.IsAlive) return;
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c.destroyed || !c.isActiveAndEnabled) continue;
-            try { c.OnTriggerEnter(other); }
+            try
+            {
+                if (triggerOther != null) c.OnTriggerEnter(triggerOther);
+                else c.OnContactBegin(_collision);
+            }
             catch (Exception ex) { _scene.ReportError(ex); }
         }
     }
@@ -940,8 +925,7 @@ public sealed class PhysicsWorld : IDisposable
             if (proxyA is not IColliderShape oa || proxyB is not IColliderShape ob) return true;
             var ca = oa.Owner;
             var cb = ob.Owner;
-            if (!_w.LayersCollide(ca.sceneObject.Layer, cb.sceneObject.Layer)) return false;
-            if (_w._ignoredPairs.Count > 0 && _w._ignoredPairs.Contains(PairKey(ca, cb))) return false;
+            if (!_w.PairAllowed(ca, cb)) return false;
             if (!ca.isTrigger && !cb.isTrigger) return !_w.ExactContact((RigidBodyShape)proxyA, (RigidBodyShape)proxyB);
 
             var sa = (RigidBodyShape)proxyA;

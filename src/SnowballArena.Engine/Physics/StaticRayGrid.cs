@@ -79,7 +79,7 @@ internal sealed class StaticRayGrid
     /// The nearest accepted static shape hit by a vertical ray from <paramref name="origin"/> within
     /// <paramref name="lambda"/> (which comes back as the hit's distance), as Jitter's tree cast would find it.
     /// </summary>
-    public bool Cast(in JVector origin, bool down, Func<IDynamicTreeProxy, bool> accepts, bool anyHit,
+    public bool Cast(in JVector origin, bool down, DynamicTree.RayCastFilterPre accepts, bool anyHit,
         out IDynamicTreeProxy proxy, out JVector normal, ref float lambda)
     {
         proxy = null;
@@ -93,10 +93,7 @@ internal sealed class StaticRayGrid
         {
             var shape = _items[i];
             var b = shape.WorldBoundingBox;
-            if (origin.X < b.Min.X || origin.X > b.Max.X || origin.Z < b.Min.Z || origin.Z > b.Max.Z) continue;
-            float enter = down ? (origin.Y < b.Min.Y ? float.PositiveInfinity : MathF.Max(0f, origin.Y - b.Max.Y))
-                               : (origin.Y > b.Max.Y ? float.PositiveInfinity : MathF.Max(0f, b.Min.Y - origin.Y));
-            if (enter > lambda || !accepts(shape)) continue;
+            if (PhysicsWorld.VerticalEntry(origin.X, origin.Y, origin.Z, down, b.Min, b.Max) > lambda || !accepts(shape)) continue;
             if (shape.RayCast(origin, dir, out var n, out float l) && l < lambda)
             {
                 lambda = l;

@@ -100,16 +100,22 @@ public sealed class TrailRenderer : Component
     /// <summary>Point i, oldest first; the last one is the head when the trail is emitting.</summary>
     public Vector3 GetPosition(int i)
     {
-        if ((uint)i >= (uint)positionCount) throw new ArgumentOutOfRangeException(nameof(i));
+        Check(i);
         return i == _count ? transform.position : _points[(_oldest + i) % _points.Length].position;
     }
 
     /// <summary>How far point i is through its life: 0 just made (or the head), 1 about to vanish.</summary>
     public float GetAge01(int i)
     {
-        if ((uint)i >= (uint)positionCount) throw new ArgumentOutOfRangeException(nameof(i));
+        Check(i);
         if (i == _count || time <= 0) return i == _count ? 0 : 1;
         return MathX.Clamp01((float)((_now - _points[(_oldest + i) % _points.Length].birth) / time));
+    }
+
+    // Recorded points are always valid; only the head needs the (costlier) head test.
+    private void Check(int i)
+    {
+        if ((uint)i > (uint)_count || (i == _count && !HasHead)) throw new ArgumentOutOfRangeException(nameof(i));
     }
 
     public float WidthAt(float age01) => MathX.Lerp(startWidth, endWidth, MathX.Clamp01(age01));

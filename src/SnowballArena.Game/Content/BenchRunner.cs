@@ -29,12 +29,12 @@ public static class BenchRunner
 {
     public const float FrameTime = 1f / 60f;
 
-    public static BenchResult Run(int matches, int bots, int seed, GameServices services, Action<string> progress = null)
+    public static BenchResult Run(int matches, int bots, int seed, GameServices services)
     {
         using var scene = new Scene(seed);
         // The screens are built too: their layout and pointer dispatch run as in the window.
         var world = GameContent.Build(scene, services, new GameOptions { Bots = bots });
-        var pilot = GameContent.AddAutoplay(world);
+        GameContent.AddAutoplay(world);
         scene.Input.ScreenWidth = 720;
         scene.Input.ScreenHeight = 1280;
         scene.FinishLoading();
@@ -72,7 +72,6 @@ public static class BenchRunner
             }
         }
         sw.Stop();
-        _ = pilot;
         r.Frames = frames;
         r.PlayFrames = playFrames;
         r.SimulatedSeconds = scene.Time.Time;

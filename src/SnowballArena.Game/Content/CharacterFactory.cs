@@ -7,7 +7,7 @@ namespace SnowballArena.Game.Content;
 public static class CharacterFactory
 {
     /// <summary>Rigid body, solid capsule, push trigger, character logic and the hold anchor.</summary>
-    public static BallHolderController BuildBody(string name, Transform parent, ISnowBallInput input, Func<SceneObject, ISnowBallInput> addInput = null)
+    public static BallHolderController BuildBody(string name, Transform parent, Func<SceneObject, ISnowBallInput> addInput = null)
     {
         var o = new SceneObject(name, parent) { Tag = Tags.Player, Layer = Layers.NameToLayer("Character") };
         var rb = o.AddComponent<RigidBody>();
@@ -31,7 +31,7 @@ public static class CharacterFactory
         c.MoveSensitivity = Tuning.MoveSensitivity;
         c.RotateSensitivity = Tuning.RotateSensitivity;
         c.DefScale = Tuning.DefScale;
-        c.input = input ?? addInput?.Invoke(o);
+        c.input = addInput?.Invoke(o);
         return c;
     }
 

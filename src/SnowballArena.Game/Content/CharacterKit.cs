@@ -684,14 +684,6 @@ public static class CharacterKit
         l.Add("Spout", Spike, color, new Vector3(b.HalfWidth - 0.04f, y, 0.05f), new Vector3(0, 0, -62), new Vector3(0.16f, 0.3f, 0.16f));
     }
 
-    /// <summary>A glowing bulb on a short stalk (an idea, always).</summary>
-    public static void Bulb(this CharacterLook l, CharacterBody b, Color glass, Color socket)
-    {
-        float y = b.Top;
-        l.Add("Bulb", Tube, socket, new Vector3(0, y + 0.04f, 0), scale: new Vector3(0.14f, 0.12f, 0.14f));
-        l.Add("Bulb", Ball, glass, new Vector3(0, y + 0.2f, 0), scale: new Vector3(0.26f, 0.28f, 0.26f), glow: true);
-    }
-
     /// <summary>A tail sticking out of the back, curling up by <paramref name="curl"/> degrees.</summary>
     public static void Tail(this CharacterLook l, CharacterBody b, float y, Color color, float length = 0.4f, float curl = 35f)
     {

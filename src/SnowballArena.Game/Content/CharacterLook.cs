@@ -59,8 +59,6 @@ public sealed class CharacterLook
         _compiled = new Lazy<CompiledGroup[]>(Compile, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
-    public IReadOnlyList<Vector3> TrailAnchors => _anchors;
-
     /// <summary>Adds a part: a mesh moved to <paramref name="at"/>, turned by Euler degrees and scaled.</summary>
     public CharacterLook Add(string group, Mesh mesh, Color color, Vector3 at, Vector3 euler = default, Vector3? scale = null, bool glow = false)
     {

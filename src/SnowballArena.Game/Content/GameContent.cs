@@ -84,7 +84,7 @@ public static class GameContent
         deadBox.size = new Vector3(400, 10, 400);
 
         // The player: lives from match to match.
-        var player = CharacterFactory.BuildBody("Player", null, null, o => o.AddComponent<SwipeController>());
+        var player = CharacterFactory.BuildBody("Player", null, o => o.AddComponent<SwipeController>());
         w.Player = player;
         // Scene pose of the player: at the centre, facing the title camera.
         player.transform.SetPositionAndRotation(Vector3.Zero, MathX.Yaw(135f));
@@ -101,7 +101,7 @@ public static class GameContent
         // Bots are copies of this template, one set per match.
         w.Rules.EnemyTemplate = new Prefab("Enemy", parent =>
         {
-            var bot = CharacterFactory.BuildBody("Enemy", parent, null, o => o.AddComponent<AIInputWrapper>());
+            var bot = CharacterFactory.BuildBody("Enemy", parent, o => o.AddComponent<AIInputWrapper>());
             CharacterFactory.BuildRescueArm(bot);
             return bot.sceneObject;
         });
@@ -130,8 +130,8 @@ public static class GameContent
         var pointer = new SceneObject("InputDirector", player.transform);
         pointer.transform.localPosition = new Vector3(0, 0.04f, 0);
         pointer.AddComponent(new InputDirector { input = input });
-        pointer.AddComponent(new StateProp { states = new[] { StateManager.CountDown, StateManager.Game } });
         var arrow = new SceneObject("Arrow", pointer.transform);
+        pointer.AddComponent<ScreenSwitch>().Add(arrow, StateManager.CountDown, StateManager.Game);
         var r = arrow.AddComponent<MeshRenderer>();
         var head = Mesh.Cone(0.32f, 0.5f, 3, false, true);
         r.mesh = Mesh.Combine(new CombinePart(head, new Vector3(0, 0, 1.05f), MathX.Euler(90, 0, 0), new Vector3(1, 1, 0.12f)));
@@ -143,8 +143,8 @@ public static class GameContent
     private static void BuildTitlePedestal()
     {
         var prop = new SceneObject("TitlePedestal");
-        prop.AddComponent(new StateProp { states = new[] { StateManager.Init, StateManager.Title, StateManager.SkinUI, StateManager.SettingUI } });
         var floe = new SceneObject("Floe", prop.transform);
+        prop.AddComponent<ScreenSwitch>().Add(floe, StateManager.Init, StateManager.Title, StateManager.SkinUI, StateManager.SettingUI);
         var r = floe.AddComponent<MeshRenderer>();
         r.mesh = Mesh.Combine(
             new CombinePart(Mesh.Cylinder(2.4f, 0.3f, 28), new Vector3(0, -0.15f, 0), 0),

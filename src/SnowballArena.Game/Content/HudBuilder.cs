@@ -39,11 +39,9 @@ public static class HudBuilder
         var rig = Ui.Rect("ArrowRig", play.transform, Bottom, new Vector2(0, 230), new Vector2(220, 220));
         var ring = Ui.Image("Ring", rig.transform, Centre, Vector2.Zero, new Vector2(220, 220), Sprites.Ring(128, 10, "ui.ring"), new Color(1, 1, 1, 0.55f));
         ring.raycastTarget = false;
-        var knob = Ui.Rect("Knob", rig.transform, Centre, Vector2.Zero, new Vector2(90, 90));
-        var knobImg = knob.sceneObject.AddComponent<UiImage>();
-        knobImg.sprite = Sprites.Circle(96, "ui.knob");
-        knobImg.color = new Color(1, 1, 1, 0.9f);
+        var knobImg = Ui.Image("Knob", rig.transform, Centre, Vector2.Zero, new Vector2(90, 90), Sprites.Circle(96, "ui.knob"), new Color(1, 1, 1, 0.9f));
         knobImg.raycastTarget = false;
+        var knob = knobImg.GetComponent<UiRect>();
         var arrow = Ui.Image("Arrow", knob.transform, Centre, new Vector2(58, 0), new Vector2(44, 44), Sprites.Arrow(64, "ui.arrow"), Palette.Accent);
         arrow.raycastTarget = false;
         arrow.GetComponent<UiRect>().rotation = -90f;
@@ -62,7 +60,6 @@ public static class HudBuilder
 
         var debug = Ui.Label("StateLabel", root, TopLeft, new Vector2(16, -16), new Vector2(360, 40), "state: Init", 24, Palette.TextLight, UiTextAlign.MiddleLeft);
         debug.GetComponent<UiRect>().pivot = new Vector2(0, 1);
-        debug.raycastTarget = false;
         canvas.sceneObject.AddComponent<StateDebugLabel>().label = debug;
     }
 }

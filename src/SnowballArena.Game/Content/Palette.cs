@@ -7,7 +7,6 @@ public static class Palette
 {
     public static readonly Color Snow = Color.FromHex("#FFFFFF");
     public static readonly Color SnowSeam = Color.FromHex("#C9DDF0");
-    public static readonly Color Ice = Color.FromHex("#BFE6FF");
     public static readonly Color Sea = Color.FromHex("#2EC4C6");
     public static readonly Color SkyTop = Color.FromHex("#6EC6FF");
     public static readonly Color SkyBottom = Color.FromHex("#E8F7FF");
@@ -27,7 +26,6 @@ public static class Palette
 
     public static readonly Color PanelDark = Color.FromHex("#1E2A44").WithAlpha(0.85f);
     public static readonly Color Accent = Color.FromHex("#FF8A3D");
-    public static readonly Color AccentDark = Color.FromHex("#D9641B");
     public static readonly Color TextLight = Color.FromHex("#FFFFFF");
     public static readonly Color TextOutline = Color.FromHex("#14203A");
 }

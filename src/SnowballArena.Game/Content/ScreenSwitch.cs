@@ -29,24 +29,6 @@ public sealed class ScreenSwitch : Component
     }
 }
 
-/// <summary>Shows its own object only while one of the given states is current (a 3D prop of a screen).</summary>
-public sealed class StateProp : Component
-{
-    public StateManager.State[] states = Array.Empty<StateManager.State>();
-    private SceneObject _body;
-
-    protected override void OnFirstActivate()
-    {
-        // The prop hides a child, so this component keeps running while the prop is hidden.
-        _body = transform.childCount > 0 ? transform.GetChild(0).Owner : null;
-        foreach (var s in StateManager.AllStates)
-            s.OnStart.Subscribe(this, static (_, p) => p.Apply()).AddTo(this);
-        Apply();
-    }
-
-    private void Apply() => _body?.SetActive(Array.IndexOf(states, StateManager.current) >= 0);
-}
-
 /// <summary>Shows the current game state in a corner, so a window shows the flow running.</summary>
 public sealed class StateDebugLabel : Component
 {

@@ -17,8 +17,6 @@ public static class Tuning
     public const float Gravity = -20f;
     public const float HoldDistance = 0.5f;
 
-    public const float TrailWidth = 0.2f;
-
     public const float BallSpeed = 0.28f;
     public const float BallDrag = 0.2f;
 

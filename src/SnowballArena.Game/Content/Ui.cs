@@ -51,8 +51,7 @@ public static class Ui
         var b = bg.sceneObject.AddComponent<UiButton>();
         b.targetGraphic = bg;
         b.pressedScale = 0.94f;
-        var label = Label("Label", bg.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size, text, size.Y * 0.42f, Palette.TextLight);
-        label.raycastTarget = false;
+        Label("Label", bg.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size, text, size.Y * 0.42f, Palette.TextLight);
         return b;
     }
 

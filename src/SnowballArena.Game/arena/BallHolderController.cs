@@ -59,7 +59,6 @@ public sealed class BallHolderController : Component
 
     protected override void OnFirstActivate()
     {
-        rigid = GetComponent<RigidBody>();
         onGroundConditionLayerMask = Layers.GetMask(Tags.FieldColliderLayer);
 
         StateManager.CountDown.OnStart.Subscribe(this, static (_, c) =>
@@ -221,11 +220,6 @@ public sealed class BallHolderController : Component
     public void initAttitude()
     {
         var rot = MathX.Yaw(135f);
-        if (rigid != null)
-        {
-            rigid.MovePosition(Vector3.Zero);
-            rigid.MoveRotation(rot);
-        }
         transform.SetPositionAndRotation(Vector3.Zero, rot);
         transform.localScale = new Vector3(DefScale, DefScale, DefScale);
     }

@@ -39,8 +39,8 @@ public sealed class Model : Component
         _subscribed = null;
     }
 
-    private void OnControllerJumping(Vector3 blow) => CastOffTrail(blow);
-    private void OnControllerDead() => CastOffTrail(Vector3.Zero);
+    private void OnControllerJumping(Vector3 _) => CastOffTrail();
+    private void OnControllerDead() => CastOffTrail();
 
     private void OnControllerKill(int _)
     {
@@ -51,7 +51,7 @@ public sealed class Model : Component
     private float CharacterScale() => controller != null && controller.IsAlive ? controller.transform.localScale.X : 1f;
 
     /// <summary>Leaves the current trails fading where they are and starts fresh hidden ones.</summary>
-    public void CastOffTrail(Vector3 blowDir)
+    public void CastOffTrail()
     {
         foreach (var t in trails) t.CastOffTrail(6f);
         trails.Clear();

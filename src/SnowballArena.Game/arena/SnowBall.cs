@@ -22,21 +22,18 @@ public sealed class SnowBall : Component
     public Transform mainCamera;
     public Transform modelTransform;
 
-    public Vector3 prevPos;
     public RigidBody rigid;
-    public bool isInited;
+
+    protected override void OnCreate()
+    {
+        StateManager.Title.OnStart.Subscribe(this, static (_, ball) =>
+        {
+            if (ball.sceneObject.activeInHierarchy) ball.ReturnToPool();
+        }).AddTo(this);
+    }
 
     protected override void OnEnable()
     {
-        if (!isInited)
-        {
-            isInited = true;
-            StateManager.Title.OnStart.Subscribe(this, static (_, ball) =>
-            {
-                if (ball.sceneObject.activeInHierarchy) ball.ReturnToPool();
-            }).AddTo(this);
-        }
-        prevPos = transform.position;
         rigid ??= GetComponent<RigidBody>();
         AccelDirection = Vector3.Zero;
         if (rigid != null)
@@ -55,7 +52,6 @@ public sealed class SnowBall : Component
     {
         SetOwner(newOwner);
         transform.SetPositionAndRotation(anchor.position, anchor.rotation);
-        prevPos = anchor.position;
         SetSize(size);
         HolderAnchor = anchor;
     }
@@ -99,7 +95,7 @@ public sealed class SnowBall : Component
 
     protected override void OnPhysicsStep()
     {
-        prevPos = transform.position;
+        var prevPos = transform.position;
         if (HolderAnchor != null && Alive.Is(HolderAnchor.Owner)) Move(HolderAnchor);
         if (AccelDirection.LengthSquared() > 0)
         {
@@ -146,10 +142,7 @@ public sealed class SnowBall : Component
         }
         else
         {
-            float diff = a - b;
-            if (diff < -0.2f) AttackedDirectlyBySnowball();
-            else if (diff > 0.2f) { }
-            else AttackedDirectlyBySnowball();
+            if (!(a - b > 0.2f)) AttackedDirectlyBySnowball();
         }
     }
 
@@ -172,11 +165,7 @@ public sealed class SnowBall : Component
     }
 
     /// <summary>Loses a duel: the owner learns the ball is gone, then it shatters.</summary>
-    public void AttackedDirectlyBySnowball()
-    {
-        owner.OrNull()?.OnDestroyOwnsBall(this);
-        Crash();
-    }
+    public void AttackedDirectlyBySnowball() => Crash();
 
     /// <summary>Bounces off another ball of similar size.</summary>
     public void Bound(Collision collision)

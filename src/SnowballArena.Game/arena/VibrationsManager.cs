@@ -7,16 +7,13 @@ namespace SnowballArena.Game;
 /// Plays the feedback patterns while vibration is switched on. The desktop has no motor: its haptics
 /// service turns each pattern into a short camera shake scaled by the pattern's strength.
 /// </summary>
-public sealed class VibrationsManager : Component
+public sealed class VibrationsManager : SceneSingleton<VibrationsManager>
 {
-    public static VibrationsManager Instance { get; private set; }
-
     public bool usingVibarte = true;
     public IHaptics haptics;
 
     protected override void OnCreate()
     {
-        Instance = this;
         haptics ??= GameServices.Current?.Haptics;
         haptics?.Initialise();
     }
@@ -26,11 +23,6 @@ public sealed class VibrationsManager : Component
     protected override void OnEnable()
     {
         if (haptics != null && !haptics.IsInitialised) haptics.Initialise();
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (Instance == this) Instance = null;
     }
 
     public void Vibrations(bool on) => usingVibarte = on;

@@ -11,12 +11,9 @@ public sealed class ParticleForPool : Component
     public Transform target;
     public float time;
     public float deleteTime;
-    public bool isFirstStart = true;
 
-    protected override void OnEnable()
+    protected override void OnCreate()
     {
-        if (!isFirstStart) return;
-        isFirstStart = false;
         EnsureOwnSystem();
         StateManager.Title.OnStart.Subscribe(this, static (_, fx) =>
         {

@@ -11,7 +11,6 @@ public sealed class TrailForPool : Component
     public Transform target;
     public float lifetime;
     public float deleteTime = 1e8f;
-    public bool isFirstStart = true;
 
     public float startWidth
     {
@@ -25,10 +24,8 @@ public sealed class TrailForPool : Component
         set { if (trail != null) trail.time = value; }
     }
 
-    protected override void OnEnable()
+    protected override void OnCreate()
     {
-        if (!isFirstStart) return;
-        isFirstStart = false;
         trail = GetComponent<TrailRenderer>();
         StateManager.Result.OnEnd.Subscribe(this, static (_, t) =>
         {

@@ -68,8 +68,7 @@ public sealed class GameRuleController : SceneSingleton<GameRuleController>
         {
             var e = ActiveEnemies[i];
             if (!Alive.Is(e)) continue;
-            e.UpdateStatus();
-            e.UpdatePosition();
+            e._PhysicsStep();
         }
     }
 
@@ -118,10 +117,8 @@ public sealed class GameRuleController : SceneSingleton<GameRuleController>
             bot.sceneObject.SetActive(true);
             bot.transform.SetParent(transform, true);
             bot.initAttitude();
-            bot.rigid?.MovePosition(target);
             bot.transform.position = target;
             var rot = MathX.Yaw(Scene.Random.Range(0f, 1f) * 360f);
-            bot.rigid?.MoveRotation(rot);
             bot.transform.rotation = rot;
             if (bot.rigid != null) bot.rigid.useGravity = true;
             bot.MakeSnowBall(0.6f, 0.5f);

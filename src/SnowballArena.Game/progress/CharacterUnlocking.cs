@@ -3,10 +3,8 @@ using SnowballArena.Engine;
 namespace SnowballArena.Game;
 
 /// <summary>Queues character-unlock dialogs and shows them on the title screen when allowed.</summary>
-public sealed class CharacterUnlocking : Component
+public sealed class CharacterUnlocking : SceneSingleton<CharacterUnlocking>
 {
-    public static CharacterUnlocking Instance { get; private set; }
-
     /// <summary>Dialogs may be shown.</summary>
     public bool canShowPop = true;
     /// <summary>A dialog is open.</summary>
@@ -20,16 +18,10 @@ public sealed class CharacterUnlocking : Component
 
     protected override void OnCreate()
     {
-        Instance = this;
         preferences ??= SnowballArena.Engine.Platform.GameServices.Current?.Preferences;
         int stored = preferences?.GetInt("selectedCharacter", 0) ?? 0;
         // A stored index from outside must not point past the list.
         selectedCharacter = stored >= 0 && stored < characterUnlocks.Count ? stored : 0;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (Instance == this) Instance = null;
     }
 
     /// <summary>Shows the next queued dialog if allowed.</summary>

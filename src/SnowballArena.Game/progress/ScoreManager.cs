@@ -207,9 +207,7 @@ public sealed class ScoreManager : SceneSingleton<ScoreManager>
         int now = (int)Math.Clamp((long)old + exp, 0, int.MaxValue);
         debugLog?.Invoke("add exp : " + old.ToString(CultureInfo.InvariantCulture) + " -(" + exp.ToString(CultureInfo.InvariantCulture) + ")> " + now.ToString(CultureInfo.InvariantCulture));
         RPExp.Value = now;
-        int r = Rank;
-        while (r < LastRank && Exp >= totalRequireExp[r]) r++;
-        RPRank.Value = r;
+        RPRank.Value = Math.Max(Rank, RankForExp(Exp));
         if (playerOrder == 1) RPTopCount.Value += 1;
     }
 
@@ -222,7 +220,7 @@ public sealed class ScoreManager : SceneSingleton<ScoreManager>
         return extra;
     }
 
-    public void SaveScore()
+    public void SaveScore() => store.SetMultiKeysScope(() =>
     {
         store.Set(Keys.exp, Exp);
         store.Set(Keys.rank, Rank);
@@ -235,7 +233,7 @@ public sealed class ScoreManager : SceneSingleton<ScoreManager>
         store.Set(Keys.topCount, TopCount);
         store.Set(Keys.totalKill, TotalKillCount);
         if (MaxSnowballSizeRate > store.GetFloat(Keys.ballSizeRate, 0)) store.Set(Keys.ballSizeRate, MaxSnowballSizeRate);
-    }
+    });
 
     public void DeleteData() => store.RemoveAll();
 }

@@ -4,6 +4,6 @@ public sealed partial class SettingManager
 {
     partial void ApplyVibrationSetting(bool value)
     {
-        if (VibrationsManager.Instance != null) VibrationsManager.Instance.usingVibarte = value;
+        VibrationsManager.Instance?.Vibrations(value);
     }
 }

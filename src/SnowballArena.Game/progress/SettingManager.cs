@@ -56,7 +56,6 @@ public sealed partial class SettingManager : SceneSingleton<SettingManager>
         RPEnableVibration.Subscribe(this, static (value, self) =>
         {
             self.store.Set(Keys.vibration, value);
-            self.store.Save();
             self.ApplyVibrationSetting(value);
         }).AddTo(this);
         RPRenderQuality.Subscribe(this, static (value, self) => self.store.Set(Keys.renderQuality, value)).AddTo(this);

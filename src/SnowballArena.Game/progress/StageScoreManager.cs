@@ -41,7 +41,7 @@ namespace Plinth.StageSystem
         private void Write(int stage, ScoreSet record)
         {
             var store = StoreFor(stage);
-            store.SetMultiKeysScope(() => store.Set(stage.ToString(System.Globalization.CultureInfo.InvariantCulture), record));
+            store.Set(stage.ToString(System.Globalization.CultureInfo.InvariantCulture), record);
         }
 
         public void StartStage(int stage)
@@ -93,9 +93,12 @@ namespace Plinth.StageSystem
             r.isStartStageCalled = false;
             Write(stage, r);
             var meta = Meta;
-            meta.Set("LastPlayStageID", stage);
-            meta.Set("LastClearStageID", stage);
-            if (stage > meta.GetInt("MaxClearStageID", 0)) meta.Set("MaxClearStageID", stage);
+            meta.SetMultiKeysScope(() =>
+            {
+                meta.Set("LastPlayStageID", stage);
+                meta.Set("LastClearStageID", stage);
+                if (stage > meta.GetInt("MaxClearStageID", 0)) meta.Set("MaxClearStageID", stage);
+            });
             Plinth.User.UserDataManager.Instance.ReportGame(continues);
             return best;
         }
