@@ -23,6 +23,9 @@ public sealed class SnowBallDuelTests
         var (ownerB, _) = s.AddCharacter("B", new Vector3(12, 0, 8), driven: false);
         s.Start();
         s.ToGame();
+        int clashesA = 0, clashesB = 0;
+        ownerA.OnHitSnowballToSnowball += () => clashesA++;
+        ownerB.OnHitSnowballToSnowball += () => clashesB++;
         // Two balls rolling at each other along x, with their centres at the same height.
         var ballA = s.RentBall(ownerA, new Vector3(-3 - a, 0.02f, -a / 2), a);
         var ballB = s.RentBall(ownerB, new Vector3(3 + b, 0.02f, -b / 2), b);
@@ -33,6 +36,7 @@ public sealed class SnowBallDuelTests
         var dirA = ballA.AccelDirection;
         s.Steps(25);
 
+        Assert.Equal((1, 1), (clashesA, clashesB));
         Assert.Equal(aShatters, !ballA.sceneObject.activeSelf);
         Assert.Equal(bShatters, !ballB.sceneObject.activeSelf);
         if (bounce && !aShatters)

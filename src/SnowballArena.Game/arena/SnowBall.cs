@@ -132,6 +132,8 @@ public sealed class SnowBall : Component
 
     private void Duel(SnowBall other, Collision collision)
     {
+        // Each side's owner feels the clash once (the other ball reports it to its own owner).
+        owner.OrNull()?.HitSnowballToSnowball();
         float a = Size, b = other.Size;
         bool bounce = SettingManager.Instance != null && SettingManager.Instance.EnableSnowballBounce;
         if (bounce)
