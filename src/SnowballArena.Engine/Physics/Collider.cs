@@ -43,9 +43,6 @@ public abstract class Collider : Component
     /// <summary>The body this collider moves with, or null for a static collider (or one not in the simulation).</summary>
     public RigidBody attachedRigidbody => bound ? owner : null;
 
-    /// <summary>World-space pose of the shape's centre.</summary>
-    public Vector3 worldCenter => transform.TransformPoint(center);
-
     /// <summary>The collider's own size fields, as set by its owner (for noticing a change).</summary>
     private protected abstract Vector4 Sizes();
 
@@ -157,34 +154,11 @@ public abstract class Collider : Component
     /// body data (Jitter's setters would re-insert the shape per call and wake the static body); the caller brings
     /// the broad phase up to date.
     /// </summary>
-    internal bool SyncStaticPose(bool force) => SyncStaticPose(force, out _);
-
-    /// <inheritdoc cref="SyncStaticPose(bool)"/>
     /// <param name="distance">How far the body moved (0 for a turn alone).</param>
     internal bool SyncStaticPose(bool force, out float distance)
     {
         var t = transform;
-        var p = t.position;
-        var r = t.rotation;
-        bool moved = false;
-        distance = 0f;
-        ref var data = ref staticBody.Data;
-        if (force || p != _staticPos)
-        {
-            distance = Vector3.Distance(p, _staticPos);
-            _staticPos = p;
-            data.Position = JitterConvert.ToJ(p);
-            moved = true;
-        }
-        if (force || r != _staticRot)
-        {
-            _staticRot = r;
-            data.Orientation = JitterConvert.ToJ(r);
-            moved = true;
-        }
-        // Contact points cached against the old pose no longer hold.
-        if (moved) staticBody.ClearContactCache();
-        return moved;
+        return PoseSync.Push(staticBody, t.position, t.rotation, ref _staticPos, ref _staticRot, force, false, out distance);
     }
 }
 

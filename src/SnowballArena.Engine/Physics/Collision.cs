@@ -36,7 +36,6 @@ public sealed class Collision
     /// </summary>
     public Vector3 relativeVelocity;
     public readonly List<ContactPoint> contacts = new(4);
-    public int contactCount => contacts.Count;
     public ContactPoint GetContact(int index) => contacts[index];
 }
 

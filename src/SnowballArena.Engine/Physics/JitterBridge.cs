@@ -5,6 +5,42 @@ using Jitter2.LinearMath;
 
 namespace SnowballArena.Engine;
 
+/// <summary>Writes transform poses into Jitter bodies.</summary>
+internal static class PoseSync
+{
+    /// <summary>
+    /// Writes the pose into the body where it differs from the last one written (or always, when forced), straight
+    /// into the body data: Jitter's setters re-insert every shape into the broad phase per call. A turn goes through
+    /// the setter only when asked, for a freely turning body whose world inertia must turn too. Contact points cached
+    /// against the old pose no longer hold, as Jitter's own setters also say.
+    /// </summary>
+    /// <param name="distance">How far the body moved (0 for a turn alone).</param>
+    /// <returns>Whether anything was written; the caller brings the broad phase up to date.</returns>
+    internal static bool Push(Jitter2.Dynamics.RigidBody body, Vector3 position, Quaternion rotation,
+        ref Vector3 lastPosition, ref Quaternion lastRotation, bool force, bool turnBySetter, out float distance)
+    {
+        bool moved = false;
+        distance = 0f;
+        if (force || position != lastPosition)
+        {
+            distance = Vector3.Distance(position, lastPosition);
+            lastPosition = position;
+            body.Data.Position = JitterConvert.ToJ(position);
+            moved = true;
+        }
+        if (force || rotation != lastRotation)
+        {
+            lastRotation = rotation;
+            var jr = JitterConvert.ToJ(rotation);
+            if (turnBySetter) body.Orientation = jr;
+            else body.Data.Orientation = jr;
+            moved = true;
+        }
+        if (moved) body.ClearContactCache();
+        return moved;
+    }
+}
+
 /// <summary>A Jitter shape that knows the collider it was made for, so filters and ray casts need no lookup.</summary>
 internal interface IColliderShape
 {

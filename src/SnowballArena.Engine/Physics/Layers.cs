@@ -78,5 +78,4 @@ public static class Layers
         return mask;
     }
 
-    public static int MaskOf(int layer) => layer is >= 0 and < Count ? 1 << layer : 0;
 }

@@ -122,8 +122,6 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
-    public bool GetIgnoreLayerCollision(int layerA, int layerB) => !LayersCollide(layerA, layerB);
-
     /// <summary>Stops (or restarts) contacts and overlaps between two particular colliders.</summary>
     public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
     {
@@ -453,7 +451,7 @@ public sealed class PhysicsWorld : IDisposable
                 c.staticBody.MotionType = MotionType.Static;
             }
             host = c.staticBody;
-            c.SyncStaticPose(true);
+            c.SyncStaticPose(true, out _);
         }
         c.BuildShape();
         host.AddShape(c.shape, MassInertiaUpdateMode.Preserve);

@@ -123,11 +123,6 @@ public sealed class RigidBody : Component
     /// <summary>True while the body takes part in the simulation.</summary>
     public bool isSimulated => inWorld;
 
-    /// <summary>The underlying Jitter body (its <c>Tag</c> is this component); null before the first activation.</summary>
-    public JBody JitterBody => body;
-
-    public IReadOnlyList<Collider> attachedColliders => colliders;
-
     /// <summary>Moves the body straight to a world position (a teleport; contacts sort out any overlap).</summary>
     public void MovePosition(Vector3 p) => transform.position = p;
 
@@ -222,34 +217,13 @@ public sealed class RigidBody : Component
     internal bool PreStep(float dt, out float distance)
     {
         var t = transform;
-        var p = t.position;
-        var r = t.rotation;
-        bool moved = false;
-        distance = 0f;
-        // A teleport writes the pose straight into the body data: Jitter's setters re-insert every shape into the
-        // broad phase per call, and characters are moved like this every step. The physics world refreshes the
-        // boxes once afterwards.
-        if (p != _syncedPos)
+        // Characters are moved by teleports every step; the physics world refreshes the boxes once afterwards.
+        bool moved = PoseSync.Push(body, t.position, t.rotation, ref _syncedPos, ref _syncedRot, false, !_isKinematic && !_freezeRotation, out distance);
+        if (moved)
         {
-            distance = Vector3.Distance(p, _syncedPos);
-            _syncedPos = p;
-            ref var data = ref body.Data;
-            data.Position = JitterConvert.ToJ(p);
-            _lastJPos = data.Position;
-            moved = true;
-        }
-        if (r != _syncedRot)
-        {
-            _syncedRot = r;
-            var jr = JitterConvert.ToJ(r);
-            // A freely turning body needs its world inertia turned too, which only the setter does.
-            if (!_isKinematic && !_freezeRotation) body.Orientation = jr;
-            else body.Data.Orientation = jr;
+            _lastJPos = body.Data.Position;
             _lastJRot = body.Data.Orientation;
-            moved = true;
         }
-        // As Jitter's own setters do: contact points cached before a teleport no longer hold.
-        if (moved) body.ClearContactCache();
         if (_dampingDt != dt)
         {
             _dampingDt = dt;

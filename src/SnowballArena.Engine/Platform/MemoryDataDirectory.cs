@@ -14,8 +14,6 @@ public sealed class MemoryDataDirectory : IDataDirectory
     /// <summary>When set, every whole-file write throws this and leaves the old content (a full disk, say).</summary>
     public Func<string, Exception> FailWrites { get; set; }
 
-    public IReadOnlyCollection<string> FileNames => _files.Keys;
-
     public string GetFullPath(string relativePath) => RootPath + "/" + DataPathRules.Normalize(relativePath);
 
     public bool Exists(string relativePath) => _files.ContainsKey(DataPathRules.Normalize(relativePath));
@@ -66,5 +64,4 @@ public sealed class MemoryDataDirectory : IDataDirectory
 
     public void CreateDirectory(string relativePath) => _dirs.Add(DataPathRules.Normalize(relativePath));
 
-    public bool DirectoryExists(string relativePath) => _dirs.Contains(DataPathRules.Normalize(relativePath));
 }

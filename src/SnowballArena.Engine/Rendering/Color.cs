@@ -53,7 +53,7 @@ public struct Color : IEquatable<Color>
         return TryFromHex(s, out color);
     }
 
-    private static bool TryFromHex(ReadOnlySpan<char> s, out Color color)
+    internal static bool TryFromHex(ReadOnlySpan<char> s, out Color color)
     {
         color = Black;
         if (s.Length != 6 && s.Length != 8) return false;
@@ -85,9 +85,6 @@ public struct Color : IEquatable<Color>
 
     /// <summary>Every component clamped to 0..1.</summary>
     public readonly Color Clamped() => new(MathX.Clamp01(r), MathX.Clamp01(g), MathX.Clamp01(b), MathX.Clamp01(a));
-
-    /// <summary>Perceived brightness (Rec. 709 weights).</summary>
-    public readonly float Luminance => 0.2126f * r + 0.7152f * g + 0.0722f * b;
 
     public static implicit operator Vector4(Color c) => new(c.r, c.g, c.b, c.a);
     public static implicit operator Color(Vector4 v) => new(v.X, v.Y, v.Z, v.W);

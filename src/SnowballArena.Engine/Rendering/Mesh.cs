@@ -48,8 +48,6 @@ public sealed partial class Mesh
 
     public Vector3 boundsMin { get; private set; }
     public Vector3 boundsMax { get; private set; }
-    public Vector3 boundsCenter => (boundsMin + boundsMax) * 0.5f;
-    public Vector3 boundsSize => boundsMax - boundsMin;
 
     /// <summary>
     /// Replaces the data. Without sub-meshes every index is one sub-mesh. Indices must point at
@@ -94,23 +92,6 @@ public sealed partial class Mesh
         }
         boundsMin = min;
         boundsMax = max;
-    }
-
-    /// <summary>Smooth normals: each vertex gets the area-weighted sum of the faces that use it.</summary>
-    public void RecalculateNormals()
-    {
-        var n = new Vector3[_vertices.Length];
-        for (int i = 0; i + 2 < _indices.Length; i += 3)
-        {
-            int a = _indices[i], b = _indices[i + 1], c = _indices[i + 2];
-            var f = FaceNormalUnnormalized(_vertices[a], _vertices[b], _vertices[c]);
-            n[a] += f;
-            n[b] += f;
-            n[c] += f;
-        }
-        for (int i = 0; i < n.Length; i++) n[i] = n[i].NormalizedOrZero();
-        _normals = n;
-        version++;
     }
 
     /// <summary>The front normal of a clockwise triangle, its length twice the area.</summary>

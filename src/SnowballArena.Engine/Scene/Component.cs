@@ -24,7 +24,6 @@ public abstract class Component : IAlive
     private List<IDisposable> _owned;
 
     internal bool created, firstActivated, enabledHooked, destroying, destroyed, queuedCreate, queuedFirst;
-    internal int hookMask;
     // Places in the scene's hook lists (-1 where it has no such hook).
     internal int frameSlot = -1, physicsSlot = -1, lateSlot = -1;
 
@@ -66,14 +65,11 @@ public abstract class Component : IAlive
 
     public T GetComponent<T>() where T : class => sceneObject.GetComponent<T>();
     public T GetComponentInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentInChildren<T>(includeInactive);
-    public bool CompareTag(string t) => sceneObject.Tag == t;
 
     /// <summary>Starts a routine owned by this component; it stops when the component is destroyed or its object deactivated.</summary>
     public Routine StartRoutine(IEnumerator body) => Scene.Routines.Start(this, body);
 
     public void StopRoutine(Routine r) => r?.Stop();
-
-    public void StopAllRoutines() => Scene.Routines.StopAll(this);
 
     /// <summary>Destroys just this component.</summary>
     public void DestroyComponent() => Scene.DestroyComponent(this);

@@ -92,12 +92,4 @@ public static class MathX
         return l > 1e-9f ? v / l : Vector3.Zero;
     }
 
-    public static Vector3 ClampLength(Vector3 v, float max)
-    {
-        float l = v.Length();
-        return l > max ? v * (max / l) : v;
-    }
-
-    /// <summary>Yaw of a direction in degrees (0 along +z, 90 along +x).</summary>
-    public static float YawOf(Vector3 dir) => MathF.Atan2(dir.X, dir.Z) * Rad2Deg;
 }

@@ -44,9 +44,6 @@ public sealed class RandomSource
         return (int)(a + _r.NextInt64((long)b - a));
     }
 
-    /// <summary>True with probability <paramref name="p"/>.</summary>
-    public bool Chance(float p) => _r.NextDouble() < p;
-
     /// <summary>Uniform point in the unit disk (length at most 1).</summary>
     public Vector2 InsideUnitCircle()
     {
@@ -104,6 +101,4 @@ public sealed class RandomSource
         for (int i = 0; i < n; i++) list[i] = items[i];
     }
 
-    /// <summary>A uniformly chosen element, or default for an empty list.</summary>
-    public T Pick<T>(IReadOnlyList<T> list) => list == null || list.Count == 0 ? default : list[Range(0, list.Count)];
 }

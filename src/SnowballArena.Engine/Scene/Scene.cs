@@ -47,7 +47,6 @@ public sealed class Scene : IDisposable
     public Action<Exception> ErrorSink { get; set; } = e => Console.Error.WriteLine(e);
 
     public IReadOnlyList<SceneObject> Roots => _roots;
-    public bool IsLoading => _loading;
 
     public Scene(int seed = 12345)
     {
@@ -135,7 +134,6 @@ public sealed class Scene : IDisposable
                 HookCache[t] = mask;
             }
         }
-        c.hookMask = mask;
         if ((mask & HookFrame) != 0) _frame.Add(c);
         if ((mask & HookPhysics) != 0) _physics.Add(c);
         if ((mask & HookLate) != 0) _late.Add(c);
@@ -415,14 +413,6 @@ public sealed class Scene : IDisposable
             if (t != null) return t.Owner;
         }
         return null;
-    }
-
-    /// <summary>All live components of a type, in active objects unless asked otherwise.</summary>
-    public List<T> FindAll<T>(bool includeInactive = false) where T : class
-    {
-        var list = new List<T>();
-        foreach (var r in _roots) r.GetComponentsInChildren(list, includeInactive);
-        return list;
     }
 
     public void Dispose()

@@ -43,8 +43,6 @@ public sealed class SceneObject : IAlive
         _activeInHierarchy = ComputeActive();
     }
 
-    public bool CompareTag(string tag) => Tag == tag;
-
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
     /// <summary>Attaches a component made by the caller (handy for setting fields before its creation step).</summary>
@@ -64,8 +62,6 @@ public sealed class SceneObject : IAlive
             if (_components[i] is T t && _components[i].IsAlive) return t;
         return null;
     }
-
-    public bool TryGetComponent<T>(out T c) where T : class => (c = GetComponent<T>()) != null;
 
     public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
@@ -88,16 +84,6 @@ public sealed class SceneObject : IAlive
             if (_components[i] is T t && _components[i].IsAlive) into.Add(t);
         var tr = transform;
         for (int i = 0; i < tr.childCount; i++) tr.GetChild(i).Owner.GetComponentsInChildren(into, includeInactive);
-    }
-
-    public T GetComponentInParent<T>() where T : class
-    {
-        for (var t = transform; t != null; t = t.parent)
-        {
-            var c = t.Owner.GetComponent<T>();
-            if (c != null) return c;
-        }
-        return null;
     }
 
     public void SetActive(bool value)

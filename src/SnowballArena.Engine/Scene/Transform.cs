@@ -74,18 +74,11 @@ public sealed class Transform
     }
 
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
-    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
 
     public void SetPositionAndRotation(Vector3 pos, Quaternion rot)
     {
         position = pos;
         rotation = rot;
-    }
-
-    /// <summary>Moves by a world-space (default) or local-space offset.</summary>
-    public void Translate(Vector3 delta, bool worldSpace = true)
-    {
-        position += worldSpace ? delta : TransformDirection(delta);
     }
 
     /// <summary>Turns about an axis by degrees, in world space (default) or local space.</summary>

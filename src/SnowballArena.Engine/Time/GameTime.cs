@@ -33,7 +33,6 @@ public sealed class GameTime
     /// <summary>Rendered frames begun so far; the first frame is 1.</summary>
     public long FrameCount { get; private set; }
     public long PhysicsStepCount { get; private set; }
-    public bool InPhysicsStep => _inPhysicsStep;
 
     internal void BeginFrame(float realDelta)
     {

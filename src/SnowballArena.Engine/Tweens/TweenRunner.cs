@@ -53,12 +53,6 @@ public sealed class TweenRunner
         return n;
     }
 
-    /// <summary>Stops every tween without completing it.</summary>
-    public void KillAll()
-    {
-        for (int i = 0; i < _tweens.Count; i++) _tweens[i].finished = true;
-    }
-
     private Tween Add(Tween t, float duration)
     {
         t.Init(duration);

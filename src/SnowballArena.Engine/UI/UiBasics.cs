@@ -13,23 +13,17 @@ public static class UiColor
     public static readonly Vector4 Black = new(0, 0, 0, 1);
     public static readonly Vector4 Clear = Vector4.Zero;
 
-    public static Vector4 Rgba(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+    public static Vector4 Rgba(byte r, byte g, byte b, byte a = 255) => Color.FromBytes(r, g, b, a);
 
     /// <summary>"#RRGGBB" or "#RRGGBBAA" ('#' optional); anything else is white.</summary>
     public static Vector4 Hex(string hex)
     {
         var s = (hex ?? "").AsSpan();
         if (s.Length > 0 && s[0] == '#') s = s[1..];
-        if ((s.Length != 6 && s.Length != 8) || !uint.TryParse(s, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v))
-            return White;
-        if (s.Length == 6) v = (v << 8) | 0xFF;
-        return Rgba((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+        return Color.TryFromHex(s, out var c) ? c : White;
     }
 
     public static Vector4 WithAlpha(this Vector4 c, float a) => new(c.X, c.Y, c.Z, a);
-
-    /// <summary>Multiplies the colour part (not alpha) by k: below 1 darkens, above 1 brightens.</summary>
-    public static Vector4 Shade(this Vector4 c, float k) => new(c.X * k, c.Y * k, c.Z * k, c.W);
 }
 
 /// <summary>An axis-aligned rectangle (y up) in canvas units or pixels.</summary>

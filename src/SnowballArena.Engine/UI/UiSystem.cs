@@ -85,9 +85,6 @@ public sealed class UiSystem
     /// </summary>
     public bool PressStartedOnUi { get { EnsureHit(); return _pressOnUi; } }
 
-    /// <summary>The topmost graphic under the pointer this frame, or null.</summary>
-    public UiGraphic PointerTarget { get { EnsureHit(); return _hit; } }
-
     public UiTextField FocusedField => _focused != null && _focused.IsAlive ? _focused : null;
 
     /// <summary>The topmost graphic catching the pointer at a screen point, with this frame's layout.</summary>
@@ -165,16 +162,7 @@ public sealed class UiSystem
             var candidate = _clickCandidate;
             _pressObject = null;
             _clickCandidate = null;
-            if (pressed != null && pressed.activeInHierarchy)
-            {
-                var comps = pressed.ComponentList;
-                for (int i = 0; i < comps.Count; i++)
-                {
-                    if (comps[i] is not IUiPointerUpHandler h || !comps[i].isActiveAndEnabled) continue;
-                    try { h.OnPointerUp(e); }
-                    catch (Exception ex) { _scene.ReportError(ex); }
-                }
-            }
+            if (pressed != null && pressed.activeInHierarchy) Raise<IUiPointerUpHandler>(pressed, static (h, ev) => h.OnPointerUp(ev));
             if (candidate != null && ReferenceEquals(Find<IUiPointerClickHandler>(hitObject), candidate))
             {
                 try { candidate.OnPointerClick(e); }
@@ -196,32 +184,31 @@ public sealed class UiSystem
         next.Clear();
         for (var t = hitObject?.transform; t != null; t = t.parent) next.Add(t.Owner);
 
-        var e = _event;
         for (int i = 0; i < _hover.Count; i++)
         {
             var o = _hover[i];
             if (next.Contains(o) || !o.activeInHierarchy) continue;
-            var comps = o.ComponentList;
-            for (int k = 0; k < comps.Count; k++)
-            {
-                if (comps[k] is not IUiPointerExitHandler h || !comps[k].isActiveAndEnabled) continue;
-                try { h.OnPointerExit(e); }
-                catch (Exception ex) { _scene.ReportError(ex); }
-            }
+            Raise<IUiPointerExitHandler>(o, static (h, ev) => h.OnPointerExit(ev));
         }
         for (int i = next.Count - 1; i >= 0; i--)
         {
             var o = next[i];
             if (_hover.Contains(o)) continue;
-            var comps = o.ComponentList;
-            for (int k = 0; k < comps.Count; k++)
-            {
-                if (comps[k] is not IUiPointerEnterHandler h || !comps[k].isActiveAndEnabled) continue;
-                try { h.OnPointerEnter(e); }
-                catch (Exception ex) { _scene.ReportError(ex); }
-            }
+            Raise<IUiPointerEnterHandler>(o, static (h, ev) => h.OnPointerEnter(ev));
         }
         (_hover, _hoverNext) = (next, _hover);
+    }
+
+    /// <summary>Calls every active handler of the kind on the object; a failing one is reported and the rest still run.</summary>
+    private void Raise<T>(SceneObject o, Action<T, UiPointerEvent> call) where T : class
+    {
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not T h || !comps[i].isActiveAndEnabled) continue;
+            try { call(h, _event); }
+            catch (Exception ex) { _scene.ReportError(ex); }
+        }
     }
 
     private static T Find<T>(SceneObject start) where T : class
