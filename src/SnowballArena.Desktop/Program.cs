@@ -1,6 +1,8 @@
+using System.Numerics;
 using SnowballArena.Desktop.Platform;
 using SnowballArena.Engine;
 using SnowballArena.Engine.Platform;
+using SnowballArena.Engine.UI;
 using SnowballArena.Game.Content;
 
 namespace SnowballArena.Desktop;
@@ -51,8 +53,38 @@ public static class Program
     /// <summary>Passes drawn over the 3D scene, in order.</summary>
     private static void AddOverlayPasses(GameHost host, LaunchOptions options)
     {
-        host.OverlayPasses.Add(new Ui.UiPass());
+        host.OverlayPasses.Add(new Ui.UiPass { ModelDrawer = UiModels(host.SceneRenderer) });
         if (options.DebugOverlay) host.OverlayPasses.Add(new DebugOverlay(host.SceneRenderer));
+    }
+
+    /// <summary>Draws the content of the interface's 3D slots with the scene's own shading.</summary>
+    private static Ui.UiModelDrawer UiModels(SceneRenderer renderer)
+    {
+        var renderers = new List<MeshRenderer>();
+        return (UiModel _, IReadOnlyList<SceneObject> content, in Ui.UiModelView view) =>
+        {
+            // An orthographic camera at (w/2, h/2, -depth) looking along +z, the picture's height tall.
+            var viewMatrix = Matrix4x4.CreateTranslation(-view.Width / 2, -view.Height / 2, view.Depth) * Matrix4x4.CreateScale(1, 1, -1);
+            float far = 2f * view.Depth;
+            var projection = new Matrix4x4
+            {
+                M11 = 2f / view.Width,
+                M22 = 2f / view.Height,
+                M33 = -2f / far,
+                M43 = -1f,
+                M44 = 1f,
+            };
+            renderer.BeginModels(viewMatrix, projection, new Vector3(view.Width / 2, view.Height / 2, -view.Depth));
+            for (int i = 0; i < content.Count; i++)
+            {
+                renderers.Clear();
+                content[i].GetComponentsInChildren(renderers);
+                foreach (var r in renderers)
+                    if (r.isActiveAndEnabled) renderer.DrawModel(r, r.transform.localToWorld);
+            }
+            renderers.Clear();
+            renderer.EndModels();
+        };
     }
 
     // The benchmark keeps its stores in memory: it must not touch the player's progress.
