@@ -390,6 +390,35 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void ABodyMadeAfterADestroyedOneStartsFresh()
+    {
+        // The destroyed body is kinematic-free, spinning, weightless and frozen; its Jitter body is reused.
+        var floor = Floor();
+        var first = Ball(new Vector3(3, 2, 0), gravity: false);
+        var rb1 = first.GetComponent<RigidBody>();
+        rb1.freezeRotation = true;
+        _scene.Tick(Frame);
+        rb1.velocity = new Vector3(5, 0, 0);
+        rb1.angularVelocity = new Vector3(0, 9, 0);
+        _scene.RunFrames(5, Frame);
+        first.Destroy();
+        _scene.Tick(Frame);
+
+        var second = Ball(new Vector3(0, 0.6f, 0));
+        var rec = second.AddComponent<PhysicsRecorder>();
+        var rb2 = second.GetComponent<RigidBody>();
+        _scene.RunSeconds(1f, Frame);
+        Assert.Single(rec.contacts);
+        Assert.Same(floor.GetComponent<Collider>(), rec.contacts[0].other);
+        Assert.InRange(second.transform.position.Y, 0.47f, 0.51f);
+        Assert.InRange(second.transform.position.X, -0.01f, 0.01f);
+        Assert.True(rb2.velocity.Length() < 0.05f, $"v = {rb2.velocity}");
+        Assert.True(Ray(new Vector3(0, 5, 0), -Vector3.UnitY, 10, Layers.AllLayers, out var hit));
+        Assert.IsType<SphereCollider>(hit.collider);
+        Assert.False(Ray(new Vector3(3, 2, -5), Vector3.UnitZ, 10, Layers.AllLayers, out _), "the old body left nothing behind");
+    }
+
+    [Fact]
     public void CollidersFollowTheWorldScale()
     {
         var right = new Vector3(5, 0, 0);

@@ -200,4 +200,55 @@ public class RoutineTests : IDisposable
         Assert.Single(errors);
         Assert.False(r.IsRunning);
     }
+
+    private sealed class Reusable : IReusableRoutine
+    {
+        public int Steps, Over;
+        public int Length = 3;
+        public object Current => null;
+        public bool MoveNext() => ++Steps < Length;
+        public void Reset() => Steps = 0;
+        public void RoutineOver() => Over++;
+    }
+
+    [Fact]
+    public void Routine_records_are_reused_and_old_handles_never_reach_the_new_routine()
+    {
+        int a = 0, b = 0;
+        IEnumerator Count(Action step)
+        {
+            while (true) { step(); yield return null; }
+        }
+        var old = _owner.StartRoutine(Count(() => a++));
+        old.Stop();
+        _scene.RunFrames(1);
+        var fresh = _owner.StartRoutine(Count(() => b++));
+        old.Stop(); // the record now runs the new routine: a stale handle must not stop it
+        _owner.StopRoutine(default);
+        _scene.RunFrames(3);
+        Assert.False(old.IsRunning);
+        Assert.True(fresh.IsRunning);
+        Assert.NotEqual(old, fresh);
+        Assert.Equal(4, b);
+        Assert.Equal(1, a);
+    }
+
+    [Theory]
+    [InlineData("finishes")]
+    [InlineData("stopped")]
+    [InlineData("owner destroyed")]
+    [InlineData("owner inactive at start")]
+    public void A_reusable_body_hears_once_that_its_routine_is_over(string how)
+    {
+        var owner = new SceneObject("r").AddComponent<Owner>();
+        var body = new Reusable { Length = how == "finishes" ? 3 : 1000 };
+        if (how == "owner inactive at start") owner.sceneObject.SetActive(false);
+        var r = owner.StartRoutine(body);
+        _scene.RunFrames(1);
+        if (how == "stopped") r.Stop();
+        if (how == "owner destroyed") owner.sceneObject.Destroy();
+        _scene.RunFrames(5);
+        Assert.False(r.IsRunning);
+        Assert.Equal(1, body.Over);
+    }
 }

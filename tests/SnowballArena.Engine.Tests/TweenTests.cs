@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 
 namespace SnowballArena.Engine.Tests;
@@ -346,4 +347,60 @@ public class TweenTests : IDisposable
         Assert.True(vs[1] > moved && moved > 0f);
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void A_recyclable_tween_is_reused_once_over_and_its_old_completion_wait_stays_over()
+    {
+        var owner = new SceneObject("o").AddComponent<Owner>();
+        var seen = new List<object>();
+        var first = _t.TweenMoveX(3f, 0.1f).SetRecyclable().OnComplete(o => seen.Add(o), "first");
+        var wait = first.WaitForCompletion();
+        bool waited = false;
+        IEnumerable<object> Body()
+        {
+            yield return wait;
+            waited = true;
+        }
+        _scene.RunFrames(10);
+        Assert.Equal(3f, _t.position.X);
+        Assert.Equal(new object[] { "first" }, seen);
+
+        // The next transform tween takes the finished one's place, fresh: no ease, delay or action carried over.
+        var second = _t.TweenMoveY(2f, 1f);
+        Assert.Same(first, second);
+        Assert.False(second.IsStarted || second.IsComplete || second.IsRelative);
+        Assert.Equal(Easing.Default, second.Ease);
+        owner.StartRoutine(Body().GetEnumerator());
+        _scene.RunFrames(2);
+        Assert.True(waited, "a wait on the tween's earlier life is over");
+        _scene.RunFrames(60);
+        Assert.Equal(new Vector3(3f, 2f, 0f), _t.position);
+        Assert.Single(seen);
+
+        // Not recyclable: the handle stays the caller's.
+        var kept = _t.TweenMoveZ(1f, 0.1f);
+        _scene.RunFrames(10);
+        Assert.NotSame(kept, _t.TweenMoveZ(2f, 0.1f));
+        Assert.True(kept.IsComplete);
+    }
+
+    [Fact]
+    public void Starting_recyclable_transform_tweens_with_static_completions_allocates_nothing_once_warm()
+    {
+        Counter[0] = 0;
+        void Round()
+        {
+            _t.TweenScale(2f, 0.05f).SetEase(Ease.OutBack).SetRecyclable().OnComplete(static c => ((int[])c)[0]++, Counter);
+            _t.TweenMoveY(1f, 0.05f).SetDelay(0.01f).SetRecyclable();
+            _scene.RunFrames(6);
+        }
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Round();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(21, Counter[0]);
+        Assert.Equal(0, allocated);
+    }
+
+    private static readonly int[] Counter = new int[1];
 }

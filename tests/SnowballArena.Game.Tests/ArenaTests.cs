@@ -104,7 +104,7 @@ public sealed class ArenaTests : IDisposable
         Assert.Equal(-20f, first.position.Y, 3);
         Assert.True(c.isDead, "the part's collider fell away with it, and the character with it");
         Assert.True(IsColour(firstRenderer, Color.White));
-        Assert.All(_field.breakRoutines, r => Assert.True(r == null || !r.IsRunning));
+        Assert.All(_field.breakRoutines, r => Assert.False(r.IsRunning));
     }
 
     [Fact]
@@ -135,7 +135,7 @@ public sealed class ArenaTests : IDisposable
         _field.Reset();
         Assert.Equal(Vector3.Zero, part.localPosition);
         Assert.True(IsColour(r, Color.White));
-        Assert.All(_field.breakRoutines, Assert.Null);
+        Assert.All(_field.breakRoutines, r => Assert.Equal(default, r));
 
         // The stopped routine neither recolours nor moves the part, and the new match breaks nothing for 6 s.
         _s.Frames(3 * 60);

@@ -103,3 +103,72 @@ internal static class JitterConvert
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quaternion ToQ(in JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
 }
+
+/// <summary>
+/// Jitter grows a body's contact and connection lists the first time it touches many others at once, and the
+/// world's spare arbiters and islands the first time many are in use. Characters and balls meet new partners all
+/// through play, so these start with room for a crowd instead of growing during a match. Done by reflection on
+/// the one Jitter version this project pins; a field that is not there keeps its usual size.
+/// </summary>
+internal static class JitterRoom
+{
+    private const System.Reflection.BindingFlags Flags =
+        System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+
+    private const int BodyRoom = 32, WorldRoom = 512;
+
+    private static readonly System.Reflection.FieldInfo Connections = typeof(Jitter2.Dynamics.RigidBody).GetField("InternalConnections", Flags);
+    private static readonly System.Reflection.FieldInfo Contacts = typeof(Jitter2.Dynamics.RigidBody).GetField("InternalContacts", Flags);
+
+    internal static void Body(Jitter2.Dynamics.RigidBody body)
+    {
+        try
+        {
+            (Connections?.GetValue(body) as List<Jitter2.Dynamics.RigidBody>)?.EnsureCapacity(BodyRoom);
+            (Contacts?.GetValue(body) as HashSet<Jitter2.Dynamics.Arbiter>)?.EnsureCapacity(BodyRoom);
+        }
+        catch (Exception)
+        {
+            // Only saves growing later.
+        }
+    }
+
+    internal static void World(Jitter2.World world)
+    {
+        ArbiterTable(world);
+        foreach (var name in WorldLists)
+        {
+            try
+            {
+                var f = typeof(Jitter2.World).GetField(name, Flags);
+                var list = f?.GetValue(world);
+                list?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(list, [WorldRoom]);
+            }
+            catch (Exception)
+            {
+                // Only saves growing later.
+            }
+        }
+    }
+
+    /// <summary>The arbiter table is split into shards, one dictionary each; room for this many arbiters in all.</summary>
+    private const int ArbiterRoom = 2048;
+
+    private static void ArbiterTable(Jitter2.World world)
+    {
+        try
+        {
+            var table = typeof(Jitter2.World).GetField("arbiters", Flags)?.GetValue(world);
+            if (table?.GetType().GetField("dictionaries", Flags)?.GetValue(table) is not Array shards || shards.Length == 0) return;
+            int each = Math.Max(64, ArbiterRoom / shards.Length);
+            foreach (var shard in shards)
+                shard?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(shard, [each]);
+        }
+        catch (Exception)
+        {
+            // Only saves growing later.
+        }
+    }
+
+    private static readonly string[] WorldLists = ["arbiterPool", "islandPool", "dispatchArbiters", "retiredArbiters", "inactivateIslands"];
+}

@@ -85,6 +85,7 @@ public sealed class PhysicsWorld : IDisposable
         };
         _world.DynamicTree.Filter = TreeFilter;
         ShrinkPairTable(_world.DynamicTree);
+        JitterRoom.World(_world);
         _filters = new Filters(this);
         _world.BroadPhaseFilter = _filters;
         _world.NarrowPhaseFilter = _filters;
@@ -359,7 +360,7 @@ public sealed class PhysicsWorld : IDisposable
                 var rb = _pendingBodies[i];
                 rb.queued = false;
                 if (rb.inWorld || !rb.IsAlive || !rb.isActiveAndEnabled) continue;
-                rb.Enter(_world);
+                rb.Enter(_world, _spareBodies);
                 rb.listIndex = _bodies.Count;
                 _bodies.Add(rb);
                 // Colliders below it now belong to it (they may have been static or on an outer body).
@@ -421,10 +422,18 @@ public sealed class PhysicsWorld : IDisposable
         }
         if (destroying && rb.body != null)
         {
-            _world.Remove(rb.body);
+            // Kept parked for the next body: Jitter bodies that have touched others carry grown contact and
+            // island lists, and characters are made anew for every match.
+            var body = rb.body;
             rb.body = null;
+            body.Tag = null;
+            if (_spareBodies.Count < MaxSpareBodies) _spareBodies.Push(body);
+            else _world.Remove(body);
         }
     }
+
+    private const int MaxSpareBodies = 128;
+    private readonly Stack<JBody> _spareBodies = new();
 
     private static void RemoveAt(List<RigidBody> list, int index)
     {
@@ -447,6 +456,7 @@ public sealed class PhysicsWorld : IDisposable
             if (c.staticBody == null)
             {
                 c.staticBody = _world.CreateRigidBody();
+                JitterRoom.Body(c.staticBody);
                 c.staticBody.Tag = c;
                 c.staticBody.MotionType = MotionType.Static;
             }

@@ -162,11 +162,17 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>Enters the simulation at the transform's pose with the stored settings and velocity.</summary>
-    internal void Enter(Jitter2.World world)
+    internal void Enter(Jitter2.World world, Stack<Jitter2.Dynamics.RigidBody> spare)
     {
         if (body == null)
         {
-            body = world.CreateRigidBody();
+            // A parked body of a destroyed one is still in the world, shapeless and still; everything below resets it.
+            if (spare.Count > 0) body = spare.Pop();
+            else
+            {
+                body = world.CreateRigidBody();
+                JitterRoom.Body(body);
+            }
             body.Tag = this;
             // Never sleeps: a sleeping body skips collision detection, which would end its contacts and overlaps.
             body.DeactivationTime = TimeSpan.MaxValue;

@@ -87,38 +87,95 @@ public abstract class Wait
     }
 }
 
-/// <summary>Handle of a running routine.</summary>
-public sealed class Routine
+/// <summary>
+/// A routine body that is reused: the scheduler tells it when the routine it ran in is over (finished,
+/// stopped or dropped with its owner), so it can go back to wherever it is kept.
+/// </summary>
+public interface IReusableRoutine : IEnumerator
 {
-    internal readonly Component Owner;
-    internal object Waiting;
+    void RoutineOver();
+}
+
+/// <summary>
+/// Handle of a routine. The scheduler reuses its routine records, so a handle carries the record's
+/// generation: once the routine is over the handle reads as stopped for good, and stopping it again is
+/// harmless even after the record serves another routine. The default handle is a routine that never ran.
+/// </summary>
+public readonly struct Routine : IEquatable<Routine>
+{
+    private readonly RoutineRun _run;
+    private readonly int _generation;
+
+    internal Routine(RoutineRun run) { _run = run; _generation = run.Generation; }
+
+    public bool IsRunning => _run != null && _run.Generation == _generation && _run.IsRunning;
+
+    public void Stop()
+    {
+        if (_run != null && _run.Generation == _generation) _run.Stop();
+    }
+
+    public bool Equals(Routine other) => ReferenceEquals(_run, other._run) && _generation == other._generation;
+    public override bool Equals(object obj) => obj is Routine r && Equals(r);
+    public override int GetHashCode() => HashCode.Combine(_run, _generation);
+    public static bool operator ==(Routine a, Routine b) => a.Equals(b);
+    public static bool operator !=(Routine a, Routine b) => !a.Equals(b);
+}
+
+/// <summary>The scheduler's record of one routine; recycled once the routine is over.</summary>
+internal sealed class RoutineRun
+{
+    internal Component Owner;
     internal long StartedFrame;
+    internal int Generation;
+    private Wait _wait;
+    private Routine _inner;
+    private bool _waitingInner;
     private double _waitMark;
     // The enumerator running now; the ones it was nested in wait below it (the list only when nesting).
     private IEnumerator _top;
     private List<IEnumerator> _outer;
+    private IEnumerator _body;
     private readonly Routines _scheduler;
 
-    public bool IsRunning { get; private set; } = true;
+    public bool IsRunning { get; private set; }
 
-    internal Routine(Routines scheduler, Component owner, IEnumerator body)
+    internal RoutineRun(Routines scheduler) { _scheduler = scheduler; }
+
+    internal bool IsWaiting => _wait != null || _waitingInner;
+
+    internal void Begin(Component owner, IEnumerator body, long frame)
     {
-        _scheduler = scheduler;
         Owner = owner;
+        _body = body;
         _top = body;
+        StartedFrame = frame;
+        IsRunning = true;
     }
 
     public void Stop() => IsRunning = false;
 
-    /// <summary>Lets go of the enumerators once the routine is over (the handle may live on in a field).</summary>
+    /// <summary>Lets go of the enumerators and owner once the routine is over; old handles stop matching.</summary>
     internal void Release()
     {
+        IsRunning = false;
+        Generation++;
+        var body = _body;
+        _body = null;
         _top = null;
-        Waiting = null;
+        _wait = null;
+        _inner = default;
+        _waitingInner = false;
+        Owner = null;
         if (_outer != null)
         {
             _scheduler.ReturnList(_outer);
             _outer = null;
+        }
+        if (body is IReusableRoutine reusable)
+        {
+            try { reusable.RoutineOver(); }
+            catch (Exception e) { _scheduler.ReportError(e); }
         }
     }
 
@@ -126,15 +183,16 @@ public sealed class Routine
     internal void Step(Scene s, RoutinePhase phase)
     {
         if (!IsRunning) return;
-        if (Waiting is Wait w)
+        if (_wait != null)
         {
-            if (w.Phase != phase || !w.Done(s, _waitMark)) return;
-            Waiting = null;
+            if (_wait.Phase != phase || !_wait.Done(s, _waitMark)) return;
+            _wait = null;
         }
-        else if (Waiting is Routine r)
+        else if (_waitingInner)
         {
-            if (r.IsRunning) return;
-            Waiting = null;
+            if (_inner.IsRunning) return;
+            _waitingInner = false;
+            _inner = default;
         }
         else if (phase != RoutinePhase.Frame) return;
 
@@ -160,11 +218,12 @@ public sealed class Routine
                 case Wait wait:
                     // Every wait gives up the rest of this pass, even one that is already over.
                     _waitMark = wait.Begin(s);
-                    Waiting = wait;
+                    _wait = wait;
                     return;
                 case Routine inner:
                     if (!inner.IsRunning) continue;
-                    Waiting = inner;
+                    _inner = inner;
+                    _waitingInner = true;
                     return;
                 case IEnumerator nested:
                     (_outer ??= _scheduler.RentList()).Add(top);
@@ -181,8 +240,10 @@ public sealed class Routine
 public sealed class Routines
 {
     private readonly Scene _scene;
-    private readonly List<Routine> _running = new();
-    private readonly List<Routine> _started = new();
+    private readonly List<RoutineRun> _running = new();
+    private readonly List<RoutineRun> _started = new();
+    // Records of finished routines, reused so that starting one allocates nothing.
+    private readonly Stack<RoutineRun> _spareRuns = new();
     private bool _ticking;
 
     internal Routines(Scene scene) { _scene = scene; }
@@ -192,22 +253,26 @@ public sealed class Routines
     /// <summary>Runs the body at once up to its first wait, then between frames.</summary>
     public Routine Start(Component owner, IEnumerator body)
     {
-        var r = new Routine(this, owner, body) { StartedFrame = _scene.Time.FrameCount };
+        // A routine of an inactive or destroyed owner never runs.
         if (owner != null && (!owner.IsAlive || !owner.sceneObject.activeInHierarchy))
         {
-            r.Stop();
-            r.Release();
-            return r;
+            if (body is IReusableRoutine reusable) reusable.RoutineOver();
+            return default;
         }
+        var r = _spareRuns.Count > 0 ? _spareRuns.Pop() : new RoutineRun(this);
+        r.Begin(owner, body, _scene.Time.FrameCount);
+        var handle = new Routine(r);
         r.Step(_scene, RoutinePhase.Frame);
         if (r.IsRunning)
         {
             if (_ticking) _started.Add(r);
             else _running.Add(r);
         }
-        else r.Release();
-        return r;
+        else Recycle(r);
+        return handle;
     }
+
+    internal void ReportError(Exception e) => _scene.ReportError(e);
 
     // Lists for the enumerators of nested routines, passed from one routine to the next.
     private readonly Stack<List<IEnumerator>> _spareLists = new();
@@ -218,6 +283,12 @@ public sealed class Routines
     {
         list.Clear();
         _spareLists.Push(list);
+    }
+
+    private void Recycle(RoutineRun r)
+    {
+        r.Release();
+        _spareRuns.Push(r);
     }
 
     public void StopAll(Component owner)
@@ -233,7 +304,7 @@ public sealed class Routines
         {
             var r = _running[i];
             // A routine started during this frame waits for the next frame before resuming.
-            if (phase == RoutinePhase.Frame && r.StartedFrame == _scene.Time.FrameCount && r.Waiting == null) continue;
+            if (phase == RoutinePhase.Frame && r.StartedFrame == _scene.Time.FrameCount && !r.IsWaiting) continue;
             r.Step(_scene, phase);
         }
         _ticking = false;
@@ -242,7 +313,7 @@ public sealed class Routines
         {
             var r = _running[i];
             if (r.IsRunning) _running[kept++] = r;
-            else r.Release();
+            else Recycle(r);
         }
         _running.RemoveRange(kept, _running.Count - kept);
         if (_started.Count > 0)

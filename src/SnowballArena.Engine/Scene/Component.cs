@@ -69,7 +69,7 @@ public abstract class Component : IAlive
     /// <summary>Starts a routine owned by this component; it stops when the component is destroyed or its object deactivated.</summary>
     public Routine StartRoutine(IEnumerator body) => Scene.Routines.Start(this, body);
 
-    public void StopRoutine(Routine r) => r?.Stop();
+    public void StopRoutine(Routine r) => r.Stop();
 
     /// <summary>Destroys just this component.</summary>
     public void DestroyComponent() => Scene.DestroyComponent(this);

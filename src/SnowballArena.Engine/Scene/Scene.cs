@@ -35,6 +35,18 @@ public sealed class Scene : IDisposable
     public PhysicsWorld Physics { get; }
     public InputState Input { get; } = new();
     public Routines Routines { get; }
+
+    private readonly Dictionary<Type, object> _spares = new();
+
+    /// <summary>
+    /// The scene's stack of spare objects of one type, for code that reuses small helpers (routine bodies,
+    /// behaviours) across the objects it makes and destroys all through play.
+    /// </summary>
+    public Stack<T> Spares<T>() where T : class
+    {
+        if (!_spares.TryGetValue(typeof(T), out var s)) _spares[typeof(T)] = s = new Stack<T>();
+        return (Stack<T>)s;
+    }
     public TweenRunner Tweens { get; }
     public RandomSource Random { get; }
     public GameFrameProvider FrameProvider { get; }
@@ -271,11 +283,15 @@ public sealed class Scene : IDisposable
         // Children first, so a parent's destroy step still sees nothing half-alive below it. A copy of the
         // list, because hooks below may detach children.
         var t = o.transform;
-        if (t.childCount > 0)
+        int n = t.childCount;
+        if (n > 0)
         {
-            var children = new Transform[t.childCount];
-            for (int i = 0; i < children.Length; i++) children[i] = t.GetChild(i);
-            for (int i = children.Length - 1; i >= 0; i--) DestroyTree(children[i].Owner);
+            // Rented: characters are destroyed during play.
+            var children = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+            for (int i = 0; i < n; i++) children[i] = t.GetChild(i);
+            for (int i = n - 1; i >= 0; i--) DestroyTree(children[i].Owner);
+            Array.Clear(children, 0, n);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(children);
         }
         var comps = o.ComponentList;
         for (int i = comps.Count - 1; i >= 0; i--) DestroyComponent(comps[i]);

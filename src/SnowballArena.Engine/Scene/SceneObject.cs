@@ -28,6 +28,9 @@ public sealed class SceneObject : IAlive
     public Transform transform { get; }
 
     public bool IsAlive => _alive;
+
+    /// <summary>True from the moment its destruction starts, while the destroy hooks below it still run.</summary>
+    public bool IsBeingDestroyed => destroying;
     public bool activeSelf => _activeSelf;
     public bool activeInHierarchy => _activeInHierarchy;
     public IReadOnlyList<Component> Components => _components;

@@ -27,12 +27,17 @@ public abstract class Tween
     private LoopType _loopType;
     private bool _backwards;
     private Action _onComplete;
+    private Action<object> _onCompleteWith;
+    private object _completeState;
 
     internal long bornFrame;
     internal object target;
     internal IAlive targetAlive;
     internal Component link;
     internal bool finished;
+    internal bool recyclable;
+    // Bumped each time a recyclable tween is reused, so a completion wait on its old life stays over.
+    internal int generation;
 
     private protected Tween() { }
 
@@ -94,8 +99,34 @@ public abstract class Tween
         return this;
     }
 
+    /// <summary>
+    /// Lets the runner reuse this tween once it is over, so a fire-and-forget tween allocates nothing.
+    /// The caller gives up the handle: after completion or a kill it may belong to another tween.
+    /// </summary>
+    public Tween SetRecyclable() { recyclable = true; return this; }
+
+    /// <summary>Back to the state of a fresh tween, before reuse.</summary>
+    private protected void ResetTween()
+    {
+        _duration = 0f; _delayLeft = 0; _position = 0; _loops = 1; _loopsDone = 0;
+        _loopType = LoopType.Restart; _backwards = false; _onComplete = null; _onCompleteWith = null; _completeState = null;
+        bornFrame = 0; target = null; targetAlive = null; link = null; finished = false; recyclable = false;
+        generation++;
+        Ease = Easing.Default; IsRelative = false; IsUnscaled = false; IsStarted = false; IsComplete = false;
+    }
+
     /// <summary>Sets the action called once when the tween completes (replacing any earlier one).</summary>
-    public Tween OnComplete(Action action) { _onComplete = action; return this; }
+    public Tween OnComplete(Action action) { _onComplete = action; _onCompleteWith = null; _completeState = null; return this; }
+
+    /// <summary>As <see cref="OnComplete(Action)"/>, with a state object handed to the action, so a static
+    /// lambda serves every tween and nothing is allocated per tween.</summary>
+    public Tween OnComplete(Action<object> action, object state)
+    {
+        _onCompleteWith = action;
+        _completeState = state;
+        _onComplete = null;
+        return this;
+    }
 
     /// <summary>Stops the tween. With <paramref name="complete"/> it first jumps to its end and calls its completion action.</summary>
     public void Kill(bool complete = false)
@@ -154,8 +185,13 @@ public abstract class Tween
         finished = true;
         IsComplete = true;
         var done = _onComplete;
+        var doneWith = _onCompleteWith;
+        var state = _completeState;
         _onComplete = null;
+        _onCompleteWith = null;
+        _completeState = null;
         done?.Invoke();
+        doneWith?.Invoke(state);
     }
 
     /// <summary>Reads the start value and works out the end value.</summary>
@@ -170,10 +206,11 @@ public abstract class Tween
     private sealed class TweenWait : Wait
     {
         private readonly Tween _t;
-        public TweenWait(Tween t) { _t = t; }
+        private readonly int _generation;
+        public TweenWait(Tween t) { _t = t; _generation = t.generation; }
         // Tweens tick after the frame's routines: resume at the end of the frame the tween finished in.
         internal override RoutinePhase Phase => RoutinePhase.EndOfFrame;
-        internal override bool Done(Scene s) => _t.finished;
+        internal override bool Done(Scene s) => _t.finished || _t.generation != _generation;
     }
 }
 
@@ -229,4 +266,90 @@ internal sealed class QuaternionTween(Func<Quaternion> get, Action<Quaternion> s
 {
     protected override Quaternion Lerp(Quaternion a, Quaternion b, float t) => Quaternion.Normalize(Quaternion.Slerp(a, b, t));
     protected override Quaternion Offset(Quaternion start, Quaternion by) => Quaternion.Normalize(by * start);
+}
+
+/// <summary>What a <see cref="TransformTween"/> animates.</summary>
+internal enum TransformChannel
+{
+    Position, LocalPosition, MoveX, MoveY, MoveZ, LocalMoveX, LocalMoveY, LocalMoveZ,
+    Scale, ScaleX, ScaleY, ScaleZ, Rotation, LocalRotation,
+}
+
+/// <summary>
+/// A tween of one transform property, read and written directly rather than through closures. Values travel
+/// in a <see cref="Vector4"/>: a single axis in X, a vector in XYZ, a rotation as its quaternion.
+/// Single-axis channels read the other axes at every write.
+/// </summary>
+internal sealed class TransformTween : Tween
+{
+    private Transform _t;
+    private TransformChannel _channel;
+    private Vector4 _endArg, _start, _end;
+
+    internal void Setup(Transform t, TransformChannel channel, Vector4 end)
+    {
+        ResetTween();
+        _t = t; _channel = channel; _endArg = end;
+    }
+
+    internal void Clear() => _t = null;
+
+    private bool IsRotation => _channel is TransformChannel.Rotation or TransformChannel.LocalRotation;
+
+    private static Vector4 Of(Vector3 v) => new(v, 0f);
+    private static Vector4 Of(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    private static Quaternion Q(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
+    private static Vector3 V(Vector4 v) => new(v.X, v.Y, v.Z);
+
+    private Vector4 Read() => _channel switch
+    {
+        TransformChannel.Position => Of(_t.position),
+        TransformChannel.LocalPosition => Of(_t.localPosition),
+        TransformChannel.MoveX => new(_t.position.X, 0, 0, 0),
+        TransformChannel.MoveY => new(_t.position.Y, 0, 0, 0),
+        TransformChannel.MoveZ => new(_t.position.Z, 0, 0, 0),
+        TransformChannel.LocalMoveX => new(_t.localPosition.X, 0, 0, 0),
+        TransformChannel.LocalMoveY => new(_t.localPosition.Y, 0, 0, 0),
+        TransformChannel.LocalMoveZ => new(_t.localPosition.Z, 0, 0, 0),
+        TransformChannel.Scale => Of(_t.localScale),
+        TransformChannel.ScaleX => new(_t.localScale.X, 0, 0, 0),
+        TransformChannel.ScaleY => new(_t.localScale.Y, 0, 0, 0),
+        TransformChannel.ScaleZ => new(_t.localScale.Z, 0, 0, 0),
+        TransformChannel.Rotation => Of(_t.rotation),
+        _ => Of(_t.localRotation),
+    };
+
+    private void Write(Vector4 v)
+    {
+        Vector3 p;
+        switch (_channel)
+        {
+            case TransformChannel.Position: _t.position = V(v); break;
+            case TransformChannel.LocalPosition: _t.localPosition = V(v); break;
+            case TransformChannel.MoveX: p = _t.position; p.X = v.X; _t.position = p; break;
+            case TransformChannel.MoveY: p = _t.position; p.Y = v.X; _t.position = p; break;
+            case TransformChannel.MoveZ: p = _t.position; p.Z = v.X; _t.position = p; break;
+            case TransformChannel.LocalMoveX: p = _t.localPosition; p.X = v.X; _t.localPosition = p; break;
+            case TransformChannel.LocalMoveY: p = _t.localPosition; p.Y = v.X; _t.localPosition = p; break;
+            case TransformChannel.LocalMoveZ: p = _t.localPosition; p.Z = v.X; _t.localPosition = p; break;
+            case TransformChannel.Scale: _t.localScale = V(v); break;
+            case TransformChannel.ScaleX: p = _t.localScale; p.X = v.X; _t.localScale = p; break;
+            case TransformChannel.ScaleY: p = _t.localScale; p.Y = v.X; _t.localScale = p; break;
+            case TransformChannel.ScaleZ: p = _t.localScale; p.Z = v.X; _t.localScale = p; break;
+            case TransformChannel.Rotation: _t.rotation = Q(v); break;
+            default: _t.localRotation = Q(v); break;
+        }
+    }
+
+    protected override void Capture()
+    {
+        _start = Read();
+        if (!IsRelative) _end = _endArg;
+        else _end = IsRotation ? Of(Quaternion.Normalize(Q(_endArg) * Q(_start))) : _start + _endArg;
+    }
+
+    protected override void Apply(float eased) =>
+        Write(IsRotation ? Of(Quaternion.Normalize(Quaternion.Slerp(Q(_start), Q(_end), eased))) : _start + (_end - _start) * eased);
+
+    protected override void ApplyEndpoint(float which) => Write(which >= 1f ? _end : _start);
 }

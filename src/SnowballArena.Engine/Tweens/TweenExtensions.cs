@@ -11,35 +11,39 @@ public static class TweenExtensions
 {
     private static TweenRunner Runner(Transform t) => t.Owner.Scene.Tweens;
 
-    private static Tween On(Transform t, Tween tween) => tween.SetTarget(t);
+    private static Tween On(Transform t, TransformChannel channel, Vector3 end, float duration) =>
+        Runner(t).To(t, channel, new Vector4(end, 0f), duration);
+
+    private static Tween On(Transform t, TransformChannel channel, float end, float duration) =>
+        Runner(t).To(t, channel, new Vector4(end, 0f, 0f, 0f), duration);
 
     /// <summary>World position.</summary>
     public static Tween TweenPosition(this Transform t, Vector3 end, float duration) =>
-        On(t, Runner(t).To(() => t.position, v => t.position = v, end, duration));
+        On(t, TransformChannel.Position, end, duration);
 
     public static Tween TweenLocalPosition(this Transform t, Vector3 end, float duration) =>
-        On(t, Runner(t).To(() => t.localPosition, v => t.localPosition = v, end, duration));
+        On(t, TransformChannel.LocalPosition, end, duration);
 
     /// <summary>World x only.</summary>
     public static Tween TweenMoveX(this Transform t, float end, float duration) =>
-        On(t, Runner(t).To(() => t.position.X, v => { var p = t.position; p.X = v; t.position = p; }, end, duration));
+        On(t, TransformChannel.MoveX, end, duration);
 
     /// <summary>World y only.</summary>
     public static Tween TweenMoveY(this Transform t, float end, float duration) =>
-        On(t, Runner(t).To(() => t.position.Y, v => { var p = t.position; p.Y = v; t.position = p; }, end, duration));
+        On(t, TransformChannel.MoveY, end, duration);
 
     /// <summary>World z only.</summary>
     public static Tween TweenMoveZ(this Transform t, float end, float duration) =>
-        On(t, Runner(t).To(() => t.position.Z, v => { var p = t.position; p.Z = v; t.position = p; }, end, duration));
+        On(t, TransformChannel.MoveZ, end, duration);
 
     public static Tween TweenLocalMoveX(this Transform t, float end, float duration) =>
-        On(t, Runner(t).To(() => t.localPosition.X, v => { var p = t.localPosition; p.X = v; t.localPosition = p; }, end, duration));
+        On(t, TransformChannel.LocalMoveX, end, duration);
 
     public static Tween TweenLocalMoveY(this Transform t, float end, float duration) =>
-        On(t, Runner(t).To(() => t.localPosition.Y, v => { var p = t.localPosition; p.Y = v; t.localPosition = p; }, end, duration));
+        On(t, TransformChannel.LocalMoveY, end, duration);
 
     public static Tween TweenLocalMoveZ(this Transform t, float end, float duration) =>
-        On(t, Runner(t).To(() => t.localPosition.Z, v => { var p = t.localPosition; p.Z = v; t.localPosition = p; }, end, duration));
+        On(t, TransformChannel.LocalMoveZ, end, duration);
 
     /// <summary>Local scale, the same on every axis.</summary>
     public static Tween TweenScale(this Transform t, float end, float duration) =>
@@ -47,23 +51,23 @@ public static class TweenExtensions
 
     /// <summary>Local scale.</summary>
     public static Tween TweenScale(this Transform t, Vector3 end, float duration) =>
-        On(t, Runner(t).To(() => t.localScale, v => t.localScale = v, end, duration));
+        On(t, TransformChannel.Scale, end, duration);
 
     public static Tween TweenScaleX(this Transform t, float end, float duration) =>
-        On(t, Runner(t).To(() => t.localScale.X, v => { var s = t.localScale; s.X = v; t.localScale = s; }, end, duration));
+        On(t, TransformChannel.ScaleX, end, duration);
 
     public static Tween TweenScaleY(this Transform t, float end, float duration) =>
-        On(t, Runner(t).To(() => t.localScale.Y, v => { var s = t.localScale; s.Y = v; t.localScale = s; }, end, duration));
+        On(t, TransformChannel.ScaleY, end, duration);
 
     public static Tween TweenScaleZ(this Transform t, float end, float duration) =>
-        On(t, Runner(t).To(() => t.localScale.Z, v => { var s = t.localScale; s.Z = v; t.localScale = s; }, end, duration));
+        On(t, TransformChannel.ScaleZ, end, duration);
 
     /// <summary>World rotation, along the shorter arc.</summary>
     public static Tween TweenRotation(this Transform t, Quaternion end, float duration) =>
-        On(t, Runner(t).To(() => t.rotation, v => t.rotation = v, end, duration));
+        Runner(t).To(t, TransformChannel.Rotation, new Vector4(end.X, end.Y, end.Z, end.W), duration);
 
     public static Tween TweenLocalRotation(this Transform t, Quaternion end, float duration) =>
-        On(t, Runner(t).To(() => t.localRotation, v => t.localRotation = v, end, duration));
+        Runner(t).To(t, TransformChannel.LocalRotation, new Vector4(end.X, end.Y, end.Z, end.W), duration);
 
     /// <summary>Kills the tweens started on this transform; returns how many.</summary>
     public static int KillTweens(this Transform t, bool complete = false) => Runner(t).Kill(t, complete);

@@ -4,12 +4,14 @@ namespace SnowballArena.Engine;
 
 /// <summary>
 /// The scene's tweens. The scene ticks them once per frame after routines: game-time tweens by the
-/// scaled frame time, unscaled ones by real time. Ticking allocates nothing; starting a tween does.
+/// scaled frame time, unscaled ones by real time. Ticking allocates nothing; starting a tween does, except
+/// for a recyclable transform tween once an earlier one is over.
 /// </summary>
 public sealed class TweenRunner
 {
     private readonly Scene _scene;
     private readonly List<Tween> _tweens = new(64);
+    private readonly Stack<TransformTween> _spareTransformTweens = new();
 
     internal TweenRunner(Scene scene) { _scene = scene; }
 
@@ -37,6 +39,14 @@ public sealed class TweenRunner
     /// <summary>Colours as RGBA.</summary>
     public Tween To(Func<Vector4> getter, Action<Vector4> setter, Vector4 end, float duration) =>
         Add(new Vector4Tween(getter, setter, end), duration);
+
+    internal Tween To(Transform t, TransformChannel channel, Vector4 end, float duration)
+    {
+        var tween = _spareTransformTweens.Count > 0 ? _spareTransformTweens.Pop() : new TransformTween();
+        tween.Setup(t, channel, end);
+        tween.SetTarget(t);
+        return Add(tween, duration);
+    }
 
     /// <summary>Kills every tween whose target is <paramref name="target"/>; returns how many.</summary>
     public int Kill(object target, bool complete = false)
@@ -83,6 +93,11 @@ public sealed class TweenRunner
         {
             var t = _tweens[i];
             if (!t.finished) _tweens[write++] = t;
+            else if (t.recyclable && t is TransformTween tt)
+            {
+                tt.Clear();
+                _spareTransformTweens.Push(tt);
+            }
         }
         if (write < _tweens.Count) _tweens.RemoveRange(write, _tweens.Count - write);
     }

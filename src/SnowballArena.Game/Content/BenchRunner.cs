@@ -53,6 +53,7 @@ public static class BenchRunner
             bool before = InPlay();
             warmFrames = before ? warmFrames + 1 : 0;
             bool filled = PoolManager.Instance == null || PoolManager.Instance.IsFilled;
+            var state = StateManager.current;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             scene.Tick(FrameTime);
@@ -60,9 +61,10 @@ public static class BenchRunner
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             frames++;
             // Steady play: frames of a match in progress, past its first second (balls made) and once the pools
-            // hold their start-up stock. The frame that ends the match moves on to the result screen, which saves
-            // the statistics.
-            if (before && InPlay() && warmFrames > 60 && filled)
+            // hold their start-up stock, that stay in one game state. A frame that changes state sets up the next
+            // screen: the player going out switches to the defeat view, and the end of the match moves on to the
+            // result screen, which saves the statistics.
+            if (before && InPlay() && warmFrames > 60 && filled && state == StateManager.current)
             {
                 playFrames++;
                 playAlloc += a1 - a0;

@@ -77,7 +77,7 @@ public sealed class BallHolderController : Component
                 if (c.heldBall != null && c.heldBall.IsAlive && c.heldBall.sceneObject.activeInHierarchy)
                     PoolManager.Instance?.snowballPool?.Return(c.heldBall);
                 c.heldBall = null;
-                if (!c.isDead && c.snowballMakingReserve != null) c.snowballMakingReserve.Stop();
+                if (!c.isDead) c.snowballMakingReserve.Stop();
             }
             catch
             {
@@ -130,26 +130,26 @@ public sealed class BallHolderController : Component
     /// <summary>The snowball-making routine: wait, wait until standing, then take a ball from the pool.</summary>
     private IEnumerator _MakeSnowBall(float size, float delayTime)
     {
-        var r = _idleMakers.Count > 0 ? _idleMakers.Pop() : new SnowBallMaker();
-        r.Begin(this, size, delayTime);
+        var spares = Scene.Spares<SnowBallMaker>();
+        var r = spares.Count > 0 ? spares.Pop() : new SnowBallMaker();
+        r.Begin(this, spares, size, delayTime);
         return r;
     }
 
-    // Balls are made after every throw and knock, so the routine bodies are reused rather than
-    // allocated each time (a stopped one is simply left to the collector).
-    private readonly Stack<SnowBallMaker> _idleMakers = new();
-
-    private sealed class SnowBallMaker : IEnumerator
+    // Balls are made after every throw and knock, by every character of every match: the routine bodies
+    // are shared through the scene and go back once their routine is over.
+    private sealed class SnowBallMaker : IReusableRoutine
     {
         private BallHolderController _c;
+        private Stack<SnowBallMaker> _home;
         private float _size, _delay;
         private int _step;
 
         public object Current { get; private set; }
 
-        public void Begin(BallHolderController c, float size, float delay)
+        public void Begin(BallHolderController c, Stack<SnowBallMaker> home, float size, float delay)
         {
-            _c = c; _size = size; _delay = delay; _step = 0; Current = null;
+            _c = c; _home = home; _size = size; _delay = delay; _step = 0; Current = null;
         }
 
         public bool MoveNext()
@@ -165,7 +165,6 @@ public sealed class BallHolderController : Component
                     _c.TakeBallFromPool(_size);
                     _step = 2;
                     Current = null;
-                    _c._idleMakers.Push(this);
                     return false;
                 default:
                     return false;
@@ -173,6 +172,16 @@ public sealed class BallHolderController : Component
         }
 
         public void Reset() => _step = 0;
+
+        public void RoutineOver()
+        {
+            if (_home == null) return;
+            _c = null;
+            _step = 2;
+            var home = _home;
+            _home = null;
+            home.Push(this);
+        }
     }
 
     private void TakeBallFromPool(float size)
@@ -300,24 +309,28 @@ public sealed class BallHolderController : Component
             rigid.isKinematic = true;
             rigid.velocity = Vector3.Zero;
         }
-        transform.TweenMoveX(0f, 2f).SetEase(Ease.InOutQuint).SetDelay(0.3f).SetLink(this);
-        transform.TweenMoveZ(0f, 2f).SetEase(Ease.InOutQuint).SetDelay(0.3f).SetLink(this);
-        transform.TweenMoveY(4f, 2f).SetEase(Ease.OutQuad).SetDelay(0.3f).SetLink(this).OnComplete(() =>
-        {
-            if (rigid != null) rigid.isKinematic = false;
-            isRescued = false;
-            RescueObject.OrNull()?.Bye();
-        });
+        transform.TweenMoveX(0f, 2f).SetEase(Ease.InOutQuint).SetDelay(0.3f).SetLink(this).SetRecyclable();
+        transform.TweenMoveZ(0f, 2f).SetEase(Ease.InOutQuint).SetDelay(0.3f).SetLink(this).SetRecyclable();
+        transform.TweenMoveY(4f, 2f).SetEase(Ease.OutQuad).SetDelay(0.3f).SetLink(this).SetRecyclable()
+            .OnComplete(static c => ((BallHolderController)c).RescueDone(), this);
         RescueObject.OrNull()?.Rescue();
+    }
+
+    private void RescueDone()
+    {
+        if (rigid != null) rigid.isKinematic = false;
+        isRescued = false;
+        RescueObject.OrNull()?.Bye();
     }
 
     private void KillReward(int victimKills)
     {
         killCount++;
         float target = transform.localScale.X + 0.5f * (victimKills + 1);
-        transform.TweenScale(target, 0.3f).SetEase(Ease.OutBack).SetLink(this).OnComplete(() =>
-        {
-            transform.position += new Vector3(0, 0.01f, 0);
-        });
+        transform.TweenScale(target, 0.3f).SetEase(Ease.OutBack).SetLink(this).SetRecyclable()
+            .OnComplete(static c => ((BallHolderController)c).NudgeUp(), this);
     }
+
+    // Lifts the grown body a hair once the growth is over.
+    private void NudgeUp() => transform.position += new Vector3(0, 0.01f, 0);
 }

@@ -14,7 +14,7 @@ public sealed class CrownMover : Component
         {
             c.sceneObject.SetActive(true);
             c.transform.localScale = Vector3.Zero;
-            c.transform.TweenScale(1f, 1f).SetEase(Ease.OutElastic).SetLink(c);
+            c.transform.TweenScale(1f, 1f).SetEase(Ease.OutElastic).SetLink(c).SetRecyclable();
         }).AddTo(this);
         Observable.Merge(StateManager.Success.OnPhysicsStep, StateManager.Result.OnPhysicsStep, StateManager.RouletteUI.OnPhysicsStep)
             .Subscribe(this, static (_, c) => c.transform.Rotate(c.transform.up, c.Time.FixedDeltaTime * 90f, true)).AddTo(this);

@@ -60,8 +60,8 @@ public sealed class Field : Component
         breakPerTime = BreakableParts.Count > 0 ? timeOfOnePlay / BreakableParts.Count : float.PositiveInfinity;
         for (int i = 0; i < breakRoutines.Length; i++)
         {
-            breakRoutines[i]?.Stop();
-            breakRoutines[i] = null;
+            breakRoutines[i].Stop();
+            breakRoutines[i] = default;
         }
         currentIndex = 0;
     }
@@ -93,42 +93,105 @@ public sealed class Field : Component
         currentIndex = index;
     }
 
+    /// <summary>A part's break: it flashes twice (towards the warning colour and back, 0.6 s each way), then
+    /// falls to -20 over 4 s. Each part keeps one such routine body and reuses it from match to match.</summary>
     public IEnumerator BreakPart(int idx)
     {
-        var part = BreakableParts[idx];
-        SetLayer(part, 0);
-        var r = part.Owner.GetComponent<MeshRenderer>();
-        for (int flash = 0; flash < 2; flash++)
-        {
-            yield return FadeColours(r, WarnColor, 0.6f);
-            yield return FadeColours(r, Color.White, 0.6f);
-        }
-        float startY = part.position.Y;
-        for (float t = 0; t < 4f; t += Time.DeltaTime)
-        {
-            float k = t / 4f;
-            var p = part.position;
-            part.position = new Vector3(p.X, MathX.Lerp(startY, -20f, k * k), p.Z);
-            yield return null;
-        }
-        var end = part.position;
-        part.position = new Vector3(end.X, -20f, end.Z);
-        if (idx < breakRoutines.Length) breakRoutines[idx] = null;
+        if (_breaks.Length != BreakableParts.Count) Array.Resize(ref _breaks, BreakableParts.Count);
+        var b = _breaks[idx] ??= new PartBreak(this, idx);
+        b.Restart();
+        return b;
     }
 
-    private IEnumerator FadeColours(MeshRenderer r, Color to, float seconds)
+    private PartBreak[] _breaks = Array.Empty<PartBreak>();
+
+    private sealed class PartBreak : IEnumerator
     {
-        if (r == null || r.materials.Length == 0) { yield return Wait.Seconds(seconds); yield break; }
-        var from0 = r.materials[0].color;
-        var from1 = r.materials.Length > 1 ? r.materials[1].color : from0;
-        for (float t = 0; t < seconds; t += Time.DeltaTime)
+        private const float FadeSeconds = 0.6f, FallSeconds = 4f, Bottom = -20f;
+        private const int Falling = 4, Over = 5;
+        private readonly Field _field;
+        private readonly int _idx;
+        private Transform _part;
+        private MeshRenderer _renderer;
+        // Stages 0-3 are the fades (warning, white, warning, white), then the fall.
+        private int _stage;
+        private float _t, _startY;
+        private Color _from0, _from1;
+
+        public PartBreak(Field field, int idx) { _field = field; _idx = idx; }
+
+        public object Current { get; private set; }
+
+        public void Restart() { _stage = -1; Current = null; }
+
+        public void Reset() => Restart();
+
+        private bool Paints => _renderer != null && _renderer.materials.Length > 0;
+
+        public bool MoveNext()
         {
-            float k = t / seconds;
-            r.materials[0].color = Color.Lerp(from0, to, k);
-            if (r.materials.Length > 1) r.materials[1].color = Color.Lerp(from1, to, k);
-            yield return null;
+            Current = null;
+            if (_stage == Over) return false;
+            if (_stage < 0)
+            {
+                _part = _field.BreakableParts[_idx];
+                SetLayer(_part, 0);
+                _renderer = _part.Owner.GetComponent<MeshRenderer>();
+                return BeginStage(0);
+            }
+            if (_stage < Falling)
+            {
+                if (!Paints) return BeginStage(_stage + 1);
+                _t += _field.Time.DeltaTime;
+                if (_t < FadeSeconds) { Paint(_t / FadeSeconds); return true; }
+                Paint(1f);
+                return BeginStage(_stage + 1);
+            }
+            _t += _field.Time.DeltaTime;
+            if (_t < FallSeconds) { Fall(_t / FallSeconds); return true; }
+            var end = _part.position;
+            _part.position = new Vector3(end.X, Bottom, end.Z);
+            if (_idx < _field.breakRoutines.Length) _field.breakRoutines[_idx] = default;
+            _stage = Over;
+            return false;
         }
-        r.materials[0].color = to;
-        if (r.materials.Length > 1) r.materials[1].color = to;
+
+        private bool BeginStage(int stage)
+        {
+            _stage = stage;
+            _t = 0f;
+            if (stage == Falling)
+            {
+                _startY = _part.position.Y;
+                Fall(0f);
+                return true;
+            }
+            if (!Paints)
+            {
+                Current = Wait.Seconds(FadeSeconds);
+                return true;
+            }
+            var m = _renderer.materials;
+            _from0 = m[0].color;
+            _from1 = m.Length > 1 ? m[1].color : _from0;
+            Paint(0f);
+            return true;
+        }
+
+        private Color Target => (_stage & 1) == 0 ? WarnColor : Color.White;
+
+        private void Paint(float k)
+        {
+            var m = _renderer.materials;
+            var to = Target;
+            m[0].color = k >= 1f ? to : Color.Lerp(_from0, to, k);
+            if (m.Length > 1) m[1].color = k >= 1f ? to : Color.Lerp(_from1, to, k);
+        }
+
+        private void Fall(float k)
+        {
+            var p = _part.position;
+            _part.position = new Vector3(p.X, MathX.Lerp(_startY, Bottom, k * k), p.Z);
+        }
     }
 }

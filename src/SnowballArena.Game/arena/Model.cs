@@ -27,7 +27,12 @@ public sealed class Model : Component
         _subscribed = c;
     }
 
-    protected override void OnDestroyed() => Unsubscribe();
+    // A character destroyed as a whole takes its events with it: no need to rebuild their handler lists.
+    protected override void OnDestroyed()
+    {
+        if (_subscribed != null && _subscribed.sceneObject.IsBeingDestroyed) _subscribed = null;
+        else Unsubscribe();
+    }
 
     private void Unsubscribe()
     {

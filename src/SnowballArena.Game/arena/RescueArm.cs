@@ -25,7 +25,7 @@ public sealed class RescueArm : Component
         SetArms(openAngle);
         transform.KillTweens();
         transform.localPosition = new Vector3(0, 10f, 0);
-        transform.TweenLocalMoveY(2f, 0.1f).SetLink(this).OnComplete(() => SetArms(handleAngle));
+        transform.TweenLocalMoveY(2f, 0.1f).SetLink(this).SetRecyclable().OnComplete(static a => ((RescueArm)a).Grip(), this);
     }
 
     public void Bye()
@@ -33,8 +33,11 @@ public sealed class RescueArm : Component
         constraintActive = false;
         SetArms(openAngle);
         transform.KillTweens();
-        transform.TweenLocalMoveY(15f, 1f).SetEase(Ease.InCubic).SetLink(this).OnComplete(() => sceneObject.SetActive(false));
+        transform.TweenLocalMoveY(15f, 1f).SetEase(Ease.InCubic).SetLink(this).SetRecyclable().OnComplete(static a => ((RescueArm)a).Hide(), this);
     }
+
+    private void Grip() => SetArms(handleAngle);
+    private void Hide() => sceneObject.SetActive(false);
 
     private void SetArms(float angle)
     {

@@ -23,6 +23,8 @@ public class AIControllerRandomWalk
         this.input = input;
         this.character = character;
         this.layerMask = layerMask;
+        // Behaviour objects are reused from bot to bot: start from a clean slate.
+        timer = 0f;
         UpdateIntervalTime = input.Random.Range(1f, 2.5f);
     }
 

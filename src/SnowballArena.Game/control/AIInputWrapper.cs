@@ -41,12 +41,39 @@ public sealed class AIInputWrapper : ISnowBallInput
     public void ChangeAI(AiType type)
     {
         if (type == AiType.Random) type = (AiType)Scene.Random.Range(2, 4);
-        switch (type)
+        var next = type switch
         {
-            case AiType.Stay: ai = new AIControllerStay(); break;
-            case AiType.RandomWalk: ai = new AIControllerRandomWalk(); break;
-            case AiType.AttackPlayer: ai = new AIControllerAttackPlayer(); break;
-        }
-        ai?.Init(this, character ?? GetComponent<BallHolderController>(), layerMask);
+            AiType.Stay => Take<AIControllerStay>(),
+            AiType.RandomWalk => Take<AIControllerRandomWalk>(),
+            AiType.AttackPlayer => Take<AIControllerAttackPlayer>(),
+            _ => null,
+        };
+        if (next == null) return;
+        Retire();
+        ai = next;
+        ai.Init(this, character ?? GetComponent<BallHolderController>(), layerMask);
     }
+
+    // Bots change behaviour during a match and are made anew for each one: the behaviour objects are shared
+    // through the scene.
+    private T Take<T>() where T : AIControllerRandomWalk, new()
+    {
+        var spares = Scene.Spares<T>();
+        return spares.Count > 0 ? spares.Pop() : new T();
+    }
+
+    private void Retire()
+    {
+        var old = ai;
+        ai = null;
+        switch (old)
+        {
+            case AIControllerStay stay: Scene.Spares<AIControllerStay>().Push(stay); break;
+            case AIControllerAttackPlayer attack: Scene.Spares<AIControllerAttackPlayer>().Push(attack); break;
+            case null: break;
+            default: if (old.GetType() == typeof(AIControllerRandomWalk)) Scene.Spares<AIControllerRandomWalk>().Push(old); break;
+        }
+    }
+
+    protected override void OnDestroyed() => Retire();
 }

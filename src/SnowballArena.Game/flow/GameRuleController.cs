@@ -154,8 +154,50 @@ public sealed class GameRuleController : SceneSingleton<GameRuleController>
 
     private System.Collections.IEnumerator DestroyLater(BallHolderController bot, float seconds)
     {
-        yield return Wait.Seconds(seconds);
-        if (Alive.Is(bot)) bot.Destroy();
+        var spares = Scene.Spares<DelayedDestroy>();
+        var r = spares.Count > 0 ? spares.Pop() : new DelayedDestroy(spares);
+        r.Begin(bot, seconds);
+        return r;
+    }
+
+    // Bots go out all through a match: their removal routines are reused.
+    private sealed class DelayedDestroy(Stack<DelayedDestroy> idle) : IReusableRoutine
+    {
+        private BallHolderController _bot;
+        private float _seconds;
+        private int _step;
+
+        public object Current { get; private set; }
+
+        // Steps: 0 new, 1 waiting, 2 done, 3 back with the spares.
+        public void Begin(BallHolderController bot, float seconds) { _bot = bot; _seconds = seconds; _step = 0; Current = null; }
+
+        public bool MoveNext()
+        {
+            if (_step == 0)
+            {
+                _step = 1;
+                Current = Wait.Seconds(_seconds);
+                return true;
+            }
+            if (_step == 1)
+            {
+                _step = 2;
+                Current = null;
+                if (Alive.Is(_bot)) _bot.Destroy();
+            }
+            return false;
+        }
+
+        public void Reset() => _step = 0;
+
+        public void RoutineOver()
+        {
+            if (_step == 3) return;
+            _step = 3;
+            _bot = null;
+            idle.Push(this);
+        }
     }
 
     public void ChangeAllEnemiesAI(AIInputWrapper.AiType type)

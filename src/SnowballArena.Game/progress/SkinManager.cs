@@ -44,7 +44,7 @@ public sealed class SkinManager : SceneSingleton<SkinManager>
         PlayerState?.ChangeSkin(model);
         if (TitleSkinViewer != null)
         {
-            _viewer?.Stop();
+            _viewer.Stop();
             _viewer = StartRoutine(ViewerAnimation(model));
         }
     }
