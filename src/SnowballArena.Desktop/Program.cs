@@ -95,6 +95,7 @@ public static class Program
         // As in the window, the haptic cues write to the game's log, which keeps debug lines out.
         services.Haptics = new ScreenShakeHaptics(services.Log);
         var result = BenchRunner.Run(options.BenchMatches, options.BenchBots, options.Seed ?? 1, services);
+        if (result.WarmupFrames > 0) Console.Out.WriteLine(result.WarmupLine());
         Console.Out.WriteLine(result.Line());
         return 0;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -136,18 +137,76 @@ internal static class JitterRoom
     internal static void World(Jitter2.World world)
     {
         ArbiterTable(world);
-        foreach (var name in WorldLists)
+        GeneralContactSolver();
+        foreach (var name in WorldLists) Grow(typeof(Jitter2.World).GetField(name, Flags)?.GetValue(world));
+        foreach (var name in TreeLists) Grow(typeof(DynamicTree).GetField(name, Flags)?.GetValue(world.DynamicTree));
+        SpareIslands(world);
+        SpareArbiters(world);
+        // The contact manifold's tables are set up on first use, which may be deep into play.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(CollisionManifold).TypeHandle);
+    }
+
+    /// <summary>Every new touching pair takes an arbiter from Jitter's spares: these start the stock.</summary>
+    private static void SpareArbiters(Jitter2.World world)
+    {
+        try
         {
-            try
+            if (typeof(Jitter2.World).GetField("arbiterPool", Flags)?.GetValue(world) is not Stack<Jitter2.Dynamics.Arbiter> pool) return;
+            for (int i = 0; i < ArbiterStock; i++)
+                pool.Push((Jitter2.Dynamics.Arbiter)Activator.CreateInstance(typeof(Jitter2.Dynamics.Arbiter), nonPublic: true)!);
+        }
+        catch (Exception)
+        {
+            // Only saves growing later.
+        }
+    }
+
+    private const int ArbiterStock = 512;
+
+    /// <summary>Islands come and go as bodies touch and part; Jitter keeps spares, and these start the stock.</summary>
+    private static void SpareIslands(Jitter2.World world)
+    {
+        try
+        {
+            if (typeof(Jitter2.World).GetField("islandPool", Flags)?.GetValue(world) is not Stack<Island> pool) return;
+            var bodies = typeof(Island).GetField("InternalBodies", Flags);
+            for (int i = 0; i < IslandStock; i++)
             {
-                var f = typeof(Jitter2.World).GetField(name, Flags);
-                var list = f?.GetValue(world);
-                list?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(list, [WorldRoom]);
+                var island = (Island)Activator.CreateInstance(typeof(Island), nonPublic: true)!;
+                (bodies?.GetValue(island) as HashSet<Jitter2.Dynamics.RigidBody>)?.EnsureCapacity(16);
+                pool.Push(island);
             }
-            catch (Exception)
+        }
+        catch (Exception)
+        {
+            // Only saves growing later.
+        }
+    }
+
+    private const int IslandStock = 128;
+
+    /// <summary>Gives a list, stack or Jitter bag room for <see cref="WorldRoom"/> entries.</summary>
+    private static void Grow(object list)
+    {
+        if (list == null) return;
+        try
+        {
+            var t = list.GetType();
+            var ensure = t.GetMethod("EnsureCapacity", [typeof(int)]);
+            if (ensure != null)
             {
-                // Only saves growing later.
+                ensure.Invoke(list, [WorldRoom]);
+                return;
             }
+            // A bag: a plain array and a count; an empty one may simply be given a larger array.
+            var array = t.GetField("array", Flags);
+            var count = t.GetField("counter", Flags);
+            if (array?.GetValue(list) is Array a && a.Length < WorldRoom && count?.GetValue(list) is int n && n == 0)
+                array.SetValue(list, Array.CreateInstance(a.GetType().GetElementType()!, WorldRoom));
+        }
+        catch (Exception)
+        {
+            // Only saves growing later.
         }
     }
 
@@ -170,5 +229,23 @@ internal static class JitterRoom
         }
     }
 
-    private static readonly string[] WorldLists = ["arbiterPool", "islandPool", "dispatchArbiters", "retiredArbiters", "inactivateIslands"];
+    /// <summary>
+    /// Jitter's general contact search keeps its work space per thread and makes it the first time a pair of shapes
+    /// needs it, which may be deep into play. One search when the world is made sets it up on the game thread.
+    /// </summary>
+    private static void GeneralContactSolver()
+    {
+        var a = new Jitter2.Collision.Shapes.BoxShape(1f);
+        var b = new Jitter2.Collision.Shapes.BoxShape(1f);
+        var turn = JQuaternion.Identity;
+        var at = JVector.Zero;
+        var near = new JVector(0.5f, 0.25f, 0f);
+        Jitter2.Collision.NarrowPhase.MprEpa(a, b, turn, turn, at, near, out _, out _, out _, out _);
+    }
+
+    private static readonly string[] WorldLists =
+        ["arbiterPool", "islandPool", "dispatchArbiters", "retiredArbiters", "inactivateIslands", "deferredArbiters", "brokenArbiters",
+         "islandRanges", "sortedContacts", "sortedSmallConstraints", "sortedConstraints"];
+
+    private static readonly string[] TreeLists = ["movedProxies", "freeNodes", "tempList"];
 }

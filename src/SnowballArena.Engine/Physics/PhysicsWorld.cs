@@ -36,26 +36,27 @@ public sealed class PhysicsWorld : IDisposable
     private readonly World _world;
     private readonly Filters _filters;
 
-    private readonly List<RigidBody> _bodies = new();
-    private readonly List<Collider> _colliders = new();
-    private readonly List<RigidBody> _pendingBodies = new();
-    private readonly List<Collider> _pendingColliders = new();
-    private readonly List<Collider> _scratchColliders = new();
-    private readonly List<Collider> _rebuild = new();
-    private readonly List<Collider> _refresh = new();
-    private readonly List<Collider> _staticTriggers = new();
-    private readonly List<IDynamicTreeProxy> _queryHits = new();
+    // The per-step lists and pair tables start with room for a full match, so play does not grow them.
+    private readonly List<RigidBody> _bodies = new(64);
+    private readonly List<Collider> _colliders = new(256);
+    private readonly List<RigidBody> _pendingBodies = new(64);
+    private readonly List<Collider> _pendingColliders = new(256);
+    private readonly List<Collider> _scratchColliders = new(64);
+    private readonly List<Collider> _rebuild = new(64);
+    private readonly List<Collider> _refresh = new(256);
+    private readonly List<Collider> _staticTriggers = new(64);
+    private readonly List<IDynamicTreeProxy> _queryHits = new(64);
 
     private readonly uint[] _layerCollides = new uint[Layers.Count];
-    private readonly HashSet<long> _ignoredPairs = new();
+    private readonly HashSet<long> _ignoredPairs = new(256);
 
     // Filled by the Jitter filters during a step.
-    private readonly List<Touch> _touchNow = new();
-    private readonly List<Overlap> _overlapNow = new();
+    private readonly List<Touch> _touchNow = new(256);
+    private readonly List<Overlap> _overlapNow = new(256);
     // Pairs in contact / overlapping, with the step they were last seen in.
-    private readonly Dictionary<long, PairState> _touching = new();
-    private readonly Dictionary<long, PairState> _overlapping = new();
-    private readonly List<PendingEvent> _events = new();
+    private readonly Dictionary<long, PairState> _touching = new(256);
+    private readonly Dictionary<long, PairState> _overlapping = new(256);
+    private readonly List<PendingEvent> _events = new(256);
     private readonly Collision _collision = new();
 
     // Vertical rays for layers no simulated body is on read the static grid instead of the tree.
@@ -308,11 +309,22 @@ public sealed class PhysicsWorld : IDisposable
         {
             case RigidBody rb:
                 if (rb.isActiveAndEnabled) QueueBody(rb);
-                else LeaveBody(rb, false);
+                else
+                {
+                    LeaveBody(rb, false);
+                    // Pooled objects are made and put away before they ever enter: their Jitter body is made now,
+                    // while the pool fills, rather than on first use during play.
+                    if (rb.IsAlive) rb.TakeBody(_world, _spareBodies);
+                }
                 break;
             case Collider col:
                 if (col.isActiveAndEnabled) QueueCollider(col);
-                else Unbind(col);
+                else
+                {
+                    Unbind(col);
+                    // Likewise its shape: binding later reuses it.
+                    if (col.IsAlive && col.shape == null) col.BuildShape();
+                }
                 break;
         }
     }
@@ -433,7 +445,7 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     private const int MaxSpareBodies = 128;
-    private readonly Stack<JBody> _spareBodies = new();
+    private readonly Stack<JBody> _spareBodies = new(MaxSpareBodies);
 
     private static void RemoveAt(List<RigidBody> list, int index)
     {

@@ -164,19 +164,7 @@ public sealed class RigidBody : Component
     /// <summary>Enters the simulation at the transform's pose with the stored settings and velocity.</summary>
     internal void Enter(Jitter2.World world, Stack<Jitter2.Dynamics.RigidBody> spare)
     {
-        if (body == null)
-        {
-            // A parked body of a destroyed one is still in the world, shapeless and still; everything below resets it.
-            if (spare.Count > 0) body = spare.Pop();
-            else
-            {
-                body = world.CreateRigidBody();
-                JitterRoom.Body(body);
-            }
-            body.Tag = this;
-            // Never sleeps: a sleeping body skips collision detection, which would end its contacts and overlaps.
-            body.DeactivationTime = TimeSpan.MaxValue;
-        }
+        TakeBody(world, spare);
         var t = transform;
         _syncedPos = t.position;
         _syncedRot = t.rotation;
@@ -194,6 +182,25 @@ public sealed class RigidBody : Component
         _dampingDt = -1f;
         massDirty = true;
         inWorld = true;
+    }
+
+    /// <summary>Gives this component its Jitter body, if it has none yet, parked until it enters.</summary>
+    internal void TakeBody(Jitter2.World world, Stack<Jitter2.Dynamics.RigidBody> spare)
+    {
+        if (body != null) return;
+        // A parked body of a destroyed one is still in the world, shapeless and still; entering resets it.
+        if (spare.Count > 0) body = spare.Pop();
+        else
+        {
+            body = world.CreateRigidBody();
+            JitterRoom.Body(body);
+        }
+        body.Tag = this;
+        // Never sleeps: a sleeping body skips collision detection, which would end its contacts and overlaps.
+        body.DeactivationTime = TimeSpan.MaxValue;
+        body.MotionType = MotionType.Kinematic;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
     }
 
     /// <summary>

@@ -17,7 +17,7 @@ internal sealed class StaticRayGrid
     private int _nx, _nz;
     private int[] _start = Array.Empty<int>();
     private RigidBodyShape[] _items = Array.Empty<RigidBodyShape>();
-    private readonly List<RigidBodyShape> _shapes = new();
+    private readonly List<RigidBodyShape> _shapes = new(256);
 
     public bool Dirty { get; set; } = true;
 
@@ -50,7 +50,8 @@ internal sealed class StaticRayGrid
         _nx = Math.Max(1, (int)MathF.Ceiling(w / cell));
         _nz = Math.Max(1, (int)MathF.Ceiling(d / cell));
         int cells = _nx * _nz;
-        if (_start.Length < cells + 1) _start = new int[cells + 1];
+        // Rebuilt while parts fall during play: made once at the largest grid, not regrown as cells change.
+        if (_start.Length < cells + 1) _start = new int[MaxCellsPerSide * MaxCellsPerSide + 1];
         else Array.Clear(_start, 0, cells + 1);
 
         // Counting sort: how many shapes touch each cell, then where each cell's run begins, then fill.
@@ -62,7 +63,7 @@ internal sealed class StaticRayGrid
         }
         for (int i = 0; i < cells; i++) _start[i + 1] += _start[i];
         int total = _start[cells];
-        if (_items.Length < total) _items = new RigidBodyShape[Math.Max(total, _items.Length * 2)];
+        if (_items.Length < total) _items = new RigidBodyShape[Math.Max(Math.Max(total, 1024), _items.Length * 2)];
         for (int s = 0; s < _shapes.Count; s++)
         {
             var shape = _shapes[s];

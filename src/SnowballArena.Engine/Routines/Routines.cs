@@ -240,13 +240,21 @@ internal sealed class RoutineRun
 public sealed class Routines
 {
     private readonly Scene _scene;
-    private readonly List<RoutineRun> _running = new();
-    private readonly List<RoutineRun> _started = new();
+    private readonly List<RoutineRun> _running = new(Reserve);
+    private readonly List<RoutineRun> _started = new(Reserve);
     // Records of finished routines, reused so that starting one allocates nothing.
-    private readonly Stack<RoutineRun> _spareRuns = new();
+    private readonly Stack<RoutineRun> _spareRuns = new(Reserve);
     private bool _ticking;
 
-    internal Routines(Scene scene) { _scene = scene; }
+    // Routines start all through play: records and lists are made up front rather than on first use.
+    private const int Reserve = 64;
+
+    internal Routines(Scene scene)
+    {
+        _scene = scene;
+        _ = Wait.EndOfFrame(); // the shared waits' tables
+        for (int i = 0; i < Reserve; i++) _spareRuns.Push(new RoutineRun(this));
+    }
 
     public int Count => _running.Count + _started.Count;
 

@@ -51,6 +51,8 @@ public abstract class ObjectPool<T> where T : Component
     public Observable<Unit> Preload(int count, int perFrame) =>
         Observable.Create<Unit, (ObjectPool<T> pool, int count, int perFrame)>((this, count, perFrame), static (observer, s) =>
         {
+            // Room for the stock and as many again made on demand, so returns during play do not grow the queue.
+            s.pool._idle.EnsureCapacity(s.count * 2);
             var work = new PreloadWork(s.pool, s.count, Math.Max(1, s.perFrame), observer);
             ObservableSystem.DefaultFrameProvider.Register(work);
             return work;

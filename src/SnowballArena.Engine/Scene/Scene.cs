@@ -44,7 +44,7 @@ public sealed class Scene : IDisposable
     /// </summary>
     public Stack<T> Spares<T>() where T : class
     {
-        if (!_spares.TryGetValue(typeof(T), out var s)) _spares[typeof(T)] = s = new Stack<T>();
+        if (!_spares.TryGetValue(typeof(T), out var s)) _spares[typeof(T)] = s = new Stack<T>(64);
         return (Stack<T>)s;
     }
     public TweenRunner Tweens { get; }
@@ -274,6 +274,8 @@ public sealed class Scene : IDisposable
     internal void AddRoot(SceneObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
 
+    private readonly List<Transform> _destroyChildren = new(64);
+
     internal void DestroyTree(SceneObject o)
     {
         // A destroy hook may destroy this object, a parent or a sibling again: each object and component
@@ -286,12 +288,11 @@ public sealed class Scene : IDisposable
         int n = t.childCount;
         if (n > 0)
         {
-            // Rented: characters are destroyed during play.
-            var children = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
-            for (int i = 0; i < n; i++) children[i] = t.GetChild(i);
-            for (int i = n - 1; i >= 0; i--) DestroyTree(children[i].Owner);
-            Array.Clear(children, 0, n);
-            System.Buffers.ArrayPool<Transform>.Shared.Return(children);
+            // One shared list, each level using the run it appended (characters are destroyed during play).
+            int start = _destroyChildren.Count;
+            for (int i = 0; i < n; i++) _destroyChildren.Add(t.GetChild(i));
+            for (int i = start + n - 1; i >= start; i--) DestroyTree(_destroyChildren[i].Owner);
+            _destroyChildren.RemoveRange(start, n);
         }
         var comps = o.ComponentList;
         for (int i = comps.Count - 1; i >= 0; i--) DestroyComponent(comps[i]);

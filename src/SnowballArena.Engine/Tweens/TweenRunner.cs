@@ -11,9 +11,16 @@ public sealed class TweenRunner
 {
     private readonly Scene _scene;
     private readonly List<Tween> _tweens = new(64);
-    private readonly Stack<TransformTween> _spareTransformTweens = new();
+    private readonly Stack<TransformTween> _spareTransformTweens = new(Reserve);
 
-    internal TweenRunner(Scene scene) { _scene = scene; }
+    // Rescues, kills and crowns start recyclable tweens during play: a stock of them is made up front.
+    private const int Reserve = 32;
+
+    internal TweenRunner(Scene scene)
+    {
+        _scene = scene;
+        for (int i = 0; i < Reserve; i++) _spareTransformTweens.Push(new TransformTween());
+    }
 
     /// <summary>Tweens still playing (waiting on a delay included).</summary>
     public int Count

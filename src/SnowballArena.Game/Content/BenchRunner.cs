@@ -14,6 +14,13 @@ public sealed class BenchResult
     public long Frames, PlayFrames;
     public double AllocBytesPerFrame;
     public double FrameMicrosMean, FrameMicrosMax;
+    /// <summary>The first match of a longer run, measured on its own: it is the warm-up.</summary>
+    public long WarmupFrames;
+    public double WarmupAllocBytesPerFrame, WarmupFrameMicrosMean;
+
+    public string WarmupLine() => string.Format(CultureInfo.InvariantCulture,
+        "bench warm-up (first match, left out below): frames={0} alloc_bytes_per_frame={1:F1} frame_us_mean={2:F1}",
+        WarmupFrames, WarmupAllocBytesPerFrame, WarmupFrameMicrosMean);
 
     public string Line() => string.Format(CultureInfo.InvariantCulture,
         "bench: matches={0} bots={1} simulated_s={2:F1} wall_s={3:F2} speed={4:F0}x frames={5} alloc_bytes_per_frame={6:F0} frame_us_mean={7:F1} frame_us_max={8:F0}",
@@ -23,7 +30,8 @@ public sealed class BenchResult
 /// <summary>
 /// Plays whole matches headless as fast as the machine allows: the same scene, rules and frame loop
 /// as the window, without drawing. Allocation and frame cost are measured over the frames of play
-/// once the pools are warm.
+/// once the pools are warm: from the second match on when there is more than one, since the first
+/// match is the one in which the pools that grow on demand reach their working size.
 /// </summary>
 public static class BenchRunner
 {
@@ -45,6 +53,8 @@ public static class BenchRunner
         var sw = Stopwatch.StartNew();
         long playAlloc = 0, frames = 0, playFrames = 0;
         double playTicks = 0, maxTicks = 0;
+        long warmupAlloc = 0, warmupFrames = 0;
+        double warmupTicks = 0;
         long warmFrames = 0;
         // A match that never ends (everyone stuck) is cut off rather than hanging the run.
         long frameLimit = (long)(matches * 600 / FrameTime);
@@ -66,9 +76,16 @@ public static class BenchRunner
             // result screen, which saves the statistics.
             if (before && InPlay() && warmFrames > 60 && filled && state == StateManager.current)
             {
+                double dt = t1 - t0;
+                if (finished == 0 && matches > 1)
+                {
+                    warmupFrames++;
+                    warmupAlloc += a1 - a0;
+                    warmupTicks += dt;
+                    continue;
+                }
                 playFrames++;
                 playAlloc += a1 - a0;
-                double dt = t1 - t0;
                 playTicks += dt;
                 if (dt > maxTicks) maxTicks = dt;
             }
@@ -82,6 +99,9 @@ public static class BenchRunner
         double usPerTick = 1e6 / Stopwatch.Frequency;
         r.FrameMicrosMean = playFrames > 0 ? playTicks / playFrames * usPerTick : 0;
         r.FrameMicrosMax = maxTicks * usPerTick;
+        r.WarmupFrames = warmupFrames;
+        r.WarmupAllocBytesPerFrame = warmupFrames > 0 ? (double)warmupAlloc / warmupFrames : 0;
+        r.WarmupFrameMicrosMean = warmupFrames > 0 ? warmupTicks / warmupFrames * usPerTick : 0;
         return r;
     }
 

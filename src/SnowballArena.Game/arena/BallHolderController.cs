@@ -55,7 +55,15 @@ public sealed class BallHolderController : Component
 
     // The body is looked up at creation too: the match rules place and switch a bot in the same
     // frame it is first activated, before its first-activation step.
-    protected override void OnCreate() => rigid = GetComponent<RigidBody>();
+    protected override void OnCreate()
+    {
+        rigid = GetComponent<RigidBody>();
+        // A stock of ball-making routines for the whole cast, made with the first character.
+        var makers = Scene.Spares<SnowBallMaker>();
+        while (makers.Count < MakerStock) makers.Push(new SnowBallMaker());
+    }
+
+    private const int MakerStock = 24;
 
     protected override void OnFirstActivate()
     {
@@ -143,6 +151,7 @@ public sealed class BallHolderController : Component
         private BallHolderController _c;
         private Stack<SnowBallMaker> _home;
         private float _size, _delay;
+        private double _until;
         private int _step;
 
         public object Current { get; private set; }
@@ -157,13 +166,19 @@ public sealed class BallHolderController : Component
             switch (_step)
             {
                 case 0:
+                    // Times its own wait (as a shared timed wait would, checked once a frame), so that a new
+                    // delay needs no new wait.
                     _step = 1;
-                    Current = Wait.Seconds(_delay);
+                    _until = _c.Time.Time + _delay;
                     return true;
                 case 1:
+                    if (_c.Time.Time < _until - 1e-6) return true;
+                    _step = 2;
+                    goto case 2;
+                case 2:
                     if (!_c.isStanding) { Current = null; return true; }
                     _c.TakeBallFromPool(_size);
-                    _step = 2;
+                    _step = 3;
                     Current = null;
                     return false;
                 default:
@@ -177,7 +192,7 @@ public sealed class BallHolderController : Component
         {
             if (_home == null) return;
             _c = null;
-            _step = 2;
+            _step = 3;
             var home = _home;
             _home = null;
             home.Push(this);
@@ -289,7 +304,7 @@ public sealed class BallHolderController : Component
             if (LifeCount >= 1) Rescue();
             else
             {
-                lastBlowPlayer?.RaiseKill(killCount);
+                        lastBlowPlayer?.RaiseKill(killCount);
                 isDead = true;
                 OnDead?.Invoke();
             }
@@ -312,9 +327,15 @@ public sealed class BallHolderController : Component
         transform.TweenMoveX(0f, 2f).SetEase(Ease.InOutQuint).SetDelay(0.3f).SetLink(this).SetRecyclable();
         transform.TweenMoveZ(0f, 2f).SetEase(Ease.InOutQuint).SetDelay(0.3f).SetLink(this).SetRecyclable();
         transform.TweenMoveY(4f, 2f).SetEase(Ease.OutQuad).SetDelay(0.3f).SetLink(this).SetRecyclable()
-            .OnComplete(static c => ((BallHolderController)c).RescueDone(), this);
+            .OnComplete(RescueDoneAction, this);
         RescueObject.OrNull()?.Rescue();
     }
+
+    // Completion actions shared by every character; the explicit type initializer makes them with the first one.
+    private static readonly Action<object> RescueDoneAction = static c => ((BallHolderController)c).RescueDone();
+    private static readonly Action<object> NudgeUpAction = static c => ((BallHolderController)c).NudgeUp();
+
+    static BallHolderController() { }
 
     private void RescueDone()
     {
@@ -328,7 +349,7 @@ public sealed class BallHolderController : Component
         killCount++;
         float target = transform.localScale.X + 0.5f * (victimKills + 1);
         transform.TweenScale(target, 0.3f).SetEase(Ease.OutBack).SetLink(this).SetRecyclable()
-            .OnComplete(static c => ((BallHolderController)c).NudgeUp(), this);
+            .OnComplete(NudgeUpAction, this);
     }
 
     // Lifts the grown body a hair once the growth is over.

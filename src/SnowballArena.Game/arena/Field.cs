@@ -41,6 +41,9 @@ public sealed class Field : Component
         int n = BreakablePartParent != null ? BreakablePartParent.childCount : 0;
         for (int i = n - 1; i >= 1; i--) BreakableParts.Add(BreakablePartParent.GetChild(i));
         breakRoutines = new Routine[n];
+        // Made with the stage, so that a match allocates nothing as its parts break.
+        _breaks = new PartBreak[BreakableParts.Count];
+        for (int i = 0; i < _breaks.Length; i++) _breaks[i] = new PartBreak(this, i);
     }
 
     public void Reset()

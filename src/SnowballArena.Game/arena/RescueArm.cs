@@ -25,7 +25,7 @@ public sealed class RescueArm : Component
         SetArms(openAngle);
         transform.KillTweens();
         transform.localPosition = new Vector3(0, 10f, 0);
-        transform.TweenLocalMoveY(2f, 0.1f).SetLink(this).SetRecyclable().OnComplete(static a => ((RescueArm)a).Grip(), this);
+        transform.TweenLocalMoveY(2f, 0.1f).SetLink(this).SetRecyclable().OnComplete(GripAction, this);
     }
 
     public void Bye()
@@ -33,8 +33,14 @@ public sealed class RescueArm : Component
         constraintActive = false;
         SetArms(openAngle);
         transform.KillTweens();
-        transform.TweenLocalMoveY(15f, 1f).SetEase(Ease.InCubic).SetLink(this).SetRecyclable().OnComplete(static a => ((RescueArm)a).Hide(), this);
+        transform.TweenLocalMoveY(15f, 1f).SetEase(Ease.InCubic).SetLink(this).SetRecyclable().OnComplete(HideAction, this);
     }
+
+    // Shared by every arm; the explicit type initializer makes them with the first one.
+    private static readonly Action<object> GripAction = static a => ((RescueArm)a).Grip();
+    private static readonly Action<object> HideAction = static a => ((RescueArm)a).Hide();
+
+    static RescueArm() { }
 
     private void Grip() => SetArms(handleAngle);
     private void Hide() => sceneObject.SetActive(false);

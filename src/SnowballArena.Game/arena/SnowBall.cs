@@ -44,8 +44,9 @@ public sealed class SnowBall : Component
         transform.rotation = Quaternion.Identity;
     }
 
-    private readonly List<Collider> _ignoring = new();
-    private readonly List<Collider> _ownerColliders = new();
+    // Room for a character's colliders from the start: a pooled ball's first owner is taken during play.
+    private readonly List<Collider> _ignoring = new(16);
+    private readonly List<Collider> _ownerColliders = new(16);
     private Collider _collider;
 
     public void Init(BallHolderController newOwner, Transform anchor, float size)

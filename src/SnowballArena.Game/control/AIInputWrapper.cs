@@ -54,6 +54,20 @@ public sealed class AIInputWrapper : ISnowBallInput
         ai.Init(this, character ?? GetComponent<BallHolderController>(), layerMask);
     }
 
+    /// <summary>Makes spare behaviours of every kind up to <paramref name="each"/>, so a match takes them ready-made.</summary>
+    public static void Reserve(Scene scene, int each)
+    {
+        Top<AIControllerStay>(scene, each);
+        Top<AIControllerRandomWalk>(scene, each);
+        Top<AIControllerAttackPlayer>(scene, each);
+    }
+
+    private static void Top<T>(Scene scene, int each) where T : AIControllerRandomWalk, new()
+    {
+        var spares = scene.Spares<T>();
+        while (spares.Count < each) spares.Push(new T());
+    }
+
     // Bots change behaviour during a match and are made anew for each one: the behaviour objects are shared
     // through the scene.
     private T Take<T>() where T : AIControllerRandomWalk, new()

@@ -26,6 +26,10 @@ public sealed class GameRuleController : SceneSingleton<GameRuleController>
 
     protected override void OnFirstActivate()
     {
+        // Ready-made helpers for a match's bots: behaviours and removal routines.
+        AIInputWrapper.Reserve(Scene, enemyNum + 1);
+        var destroyers = Scene.Spares<DelayedDestroy>();
+        while (destroyers.Count < enemyNum + 1) destroyers.Push(new DelayedDestroy(destroyers));
         StateManager.Title.OnStart.Subscribe(this, static (_, g) => g.DeletePlayers()).AddTo(this);
         StateManager.Matching.OnStart.Subscribe(this, static (_, g) =>
         {

@@ -38,7 +38,7 @@ public sealed class ScoreManager : SceneSingleton<ScoreManager>
     public BallHolderController player;
     public KeyValueStore store;
     public StageScoreManager stageScoreManager;
-    public readonly List<BallHolderController> ranking = new();
+    public readonly List<BallHolderController> ranking = new(16);
     public int LifeSaverCount;
     public Action<string> debugLog;
 
