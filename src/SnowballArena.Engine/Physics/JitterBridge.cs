@@ -235,12 +235,19 @@ internal static class JitterRoom
     /// </summary>
     private static void GeneralContactSolver()
     {
-        var a = new Jitter2.Collision.Shapes.BoxShape(1f);
-        var b = new Jitter2.Collision.Shapes.BoxShape(1f);
-        var turn = JQuaternion.Identity;
-        var at = JVector.Zero;
-        var near = new JVector(0.5f, 0.25f, 0f);
-        Jitter2.Collision.NarrowPhase.MprEpa(a, b, turn, turn, at, near, out _, out _, out _, out _);
+        try
+        {
+            var a = new Jitter2.Collision.Shapes.BoxShape(1f);
+            var b = new Jitter2.Collision.Shapes.BoxShape(1f);
+            var turn = JQuaternion.Identity;
+            var at = JVector.Zero;
+            var near = new JVector(0.5f, 0.25f, 0f);
+            Jitter2.Collision.NarrowPhase.MprEpa(a, b, turn, turn, at, near, out _, out _, out _, out _);
+        }
+        catch (Exception)
+        {
+            // Only saves setting it up later.
+        }
     }
 
     private static readonly string[] WorldLists =
