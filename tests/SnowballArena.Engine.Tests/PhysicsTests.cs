@@ -419,6 +419,45 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void ABodyBackFromThePoolTouchesOnItsFirstStepLikeANewOne()
+    {
+        // Parked bodies sleep; waking one must not cost it the collision pass of its first step back.
+        Floor();
+        var pooled = Ball(new Vector3(3, 5, 0));
+        var pooledRec = pooled.AddComponent<PhysicsRecorder>();
+        pooled.SetActive(false); // put away before it ever entered, as a pool does
+        _scene.RunFrames(3, Frame);
+
+        int StepsToTouch(PhysicsRecorder rec)
+        {
+            for (int frame = 1; frame <= 10; frame++)
+            {
+                _scene.Tick(Frame);
+                if (rec.contacts.Count > 0) return frame;
+            }
+            return -1;
+        }
+
+        pooled.transform.position = new Vector3(3, 0.45f, 0);
+        pooled.SetActive(true);
+        int back = StepsToTouch(pooledRec);
+
+        var fresh = Ball(new Vector3(-3, 0.45f, 0));
+        int anew = StepsToTouch(fresh.AddComponent<PhysicsRecorder>());
+
+        pooled.SetActive(false);
+        _scene.RunFrames(3, Frame);
+        pooledRec.contacts.Clear();
+        pooled.transform.position = new Vector3(3, 0.45f, 0);
+        pooled.SetActive(true);
+        int again = StepsToTouch(pooledRec);
+
+        Assert.True(anew > 0);
+        Assert.Equal(anew, back);
+        Assert.Equal(anew, again);
+    }
+
+    [Fact]
     public void CollidersFollowTheWorldScale()
     {
         var right = new Vector3(5, 0, 0);

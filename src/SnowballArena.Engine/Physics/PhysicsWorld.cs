@@ -309,13 +309,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             case RigidBody rb:
                 if (rb.isActiveAndEnabled) QueueBody(rb);
-                else
-                {
-                    LeaveBody(rb, false);
-                    // Pooled objects are made and put away before they ever enter: their Jitter body is made now,
-                    // while the pool fills, rather than on first use during play.
-                    if (rb.IsAlive) rb.TakeBody(_world, _spareBodies);
-                }
+                else LeaveBody(rb, false);
                 break;
             case Collider col:
                 if (col.isActiveAndEnabled) QueueCollider(col);

@@ -185,7 +185,7 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>Gives this component its Jitter body, if it has none yet, parked until it enters.</summary>
-    internal void TakeBody(Jitter2.World world, Stack<Jitter2.Dynamics.RigidBody> spare)
+    private void TakeBody(Jitter2.World world, Stack<Jitter2.Dynamics.RigidBody> spare)
     {
         if (body != null) return;
         // A parked body of a destroyed one is still in the world, shapeless and still; entering resets it.
@@ -198,6 +198,15 @@ public sealed class RigidBody : Component
         body.Tag = this;
         // Never sleeps: a sleeping body skips collision detection, which would end its contacts and overlaps.
         body.DeactivationTime = TimeSpan.MaxValue;
+        Park();
+    }
+
+    /// <summary>
+    /// A parked body stays awake: Jitter wakes a sleeper only as a step begins, too late for that step's
+    /// collision pass, so a body back from the pool would touch one step late.
+    /// </summary>
+    private void Park()
+    {
         body.MotionType = MotionType.Kinematic;
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
@@ -215,9 +224,7 @@ public sealed class RigidBody : Component
             _velocity = JitterConvert.ToV(body.Velocity);
             _angularVelocity = JitterConvert.ToV(body.AngularVelocity);
         }
-        body.MotionType = MotionType.Kinematic;
-        body.Velocity = JVector.Zero;
-        body.AngularVelocity = JVector.Zero;
+        Park();
         pendingAccel = pendingDeltaV = Vector3.Zero;
         inWorld = false;
     }
