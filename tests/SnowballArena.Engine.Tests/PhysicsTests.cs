@@ -270,6 +270,15 @@ public sealed class PhysicsTests : IDisposable
         Assert.False(Ray(new Vector3(0, 5, 0), down, 10f, mask, out _));
         Assert.True(Ray(new Vector3(20, 5, 0), down, 10f, mask, out _));
 
+        // It sinks, as a breaking part does: the ray meets it lower, and not at all once it is out of reach.
+        part.transform.position += new Vector3(0, -3, 0);
+        _scene.Tick(0.02f);
+        Assert.True(Ray(new Vector3(20, 5, 0), down, 10f, mask, out hit));
+        Assert.Equal(8f, hit.distance, 3);
+        part.transform.position += new Vector3(0, -30, 0);
+        _scene.Tick(0.02f);
+        Assert.False(Ray(new Vector3(20, 5, 0), down, 10f, mask, out _));
+
         // A body moved onto the layer is seen by the very next ray.
         ball.Layer = field;
         Assert.True(Ray(new Vector3(0, 5, 0), down, 10f, mask, out hit));

@@ -182,7 +182,7 @@ public sealed class PhysicsWorld : IDisposable
             found = _world.DynamicTree.RayCast(JitterConvert.ToJ(origin), JitterConvert.ToJ(dir), max, _rayPre, null, out proxy, out normal, out lambda);
         else if ((layerMask & BodyLayers()) == 0)
         {
-            if (_staticRays.Dirty) _staticRays.Build(_colliders);
+            if (_staticRays.NeedsBuild()) _staticRays.Build(_colliders);
             lambda = max;
             found = _staticRays.Cast(JitterConvert.ToJ(origin), dir.Y < 0f, _rayPre, anyHit, out proxy, out normal, ref lambda);
         }
@@ -549,7 +549,7 @@ public sealed class PhysicsWorld : IDisposable
             {
                 QueueRefresh(c, moved);
                 if (c.owner != null) c.owner.massDirty = true;
-                else _staticRays.Dirty = true;
+                else _staticRays.Moved = true;
             }
             c.MarkSynced();
         }

@@ -18,13 +18,38 @@ internal sealed class StaticRayGrid
     private int[] _start = Array.Empty<int>();
     private RigidBodyShape[] _items = Array.Empty<RigidBodyShape>();
     private readonly List<RigidBodyShape> _shapes = new(256);
+    // Each shape's ground-plane box when it was bucketed.
+    private float[] _boxes = new float[256 * 4];
 
+    /// <summary>Shapes came or went: re-bucket before the next ray.</summary>
     public bool Dirty { get; set; } = true;
+
+    /// <summary>
+    /// A static shape moved or changed size. Only a change over the ground plane needs new buckets: a part
+    /// sinking away keeps its cells, and the rays test each shape's current box anyway.
+    /// </summary>
+    public bool Moved { get; set; }
+
+    /// <summary>Whether the next ray must wait for <see cref="Build"/>.</summary>
+    public bool NeedsBuild()
+    {
+        if (Dirty) return true;
+        if (!Moved) return false;
+        Moved = false;
+        for (int i = 0; i < _shapes.Count; i++)
+        {
+            var b = _shapes[i].WorldBoundingBox;
+            int k = i * 4;
+            if (b.Min.X != _boxes[k] || b.Min.Z != _boxes[k + 1] || b.Max.X != _boxes[k + 2] || b.Max.Z != _boxes[k + 3]) return true;
+        }
+        return false;
+    }
 
     /// <summary>Re-buckets the static shapes among the bound colliders, at their current world boxes.</summary>
     public void Build(List<Collider> colliders)
     {
         Dirty = false;
+        Moved = false;
         _shapes.Clear();
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         for (int i = 0; i < colliders.Count; i++)
@@ -41,6 +66,13 @@ internal sealed class StaticRayGrid
         {
             _nx = _nz = 0;
             return;
+        }
+        if (_boxes.Length < _shapes.Count * 4) _boxes = new float[_shapes.Count * 8];
+        for (int i = 0; i < _shapes.Count; i++)
+        {
+            var b = _shapes[i].WorldBoundingBox;
+            int k = i * 4;
+            _boxes[k] = b.Min.X; _boxes[k + 1] = b.Min.Z; _boxes[k + 2] = b.Max.X; _boxes[k + 3] = b.Max.Z;
         }
         float w = MathF.Max(maxX - minX, 1e-3f), d = MathF.Max(maxZ - minZ, 1e-3f);
         // About two shapes' worth of cells each, a cell no smaller than half a unit.
