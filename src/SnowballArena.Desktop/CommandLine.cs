@@ -22,7 +22,7 @@ public sealed class LaunchOptions
     public bool Bench;
     /// <summary>A scripted player starts matches and plays them (for demos and screenshots).</summary>
     public bool Autoplay;
-    /// <summary>Every frame advances the game by exactly 1/60 s, whatever the real frame time (repeatable runs).</summary>
+    /// <summary>Every frame advances the game by exactly 1/60 s, whatever the real frame time.</summary>
     public bool FixedStep;
     /// <summary>With autoplay, the scripted player starts matches but never steers.</summary>
     public bool Idle;
@@ -87,7 +87,7 @@ public static class CommandLine
         new("--debug-overlay", null, "show frame timing and draw counts", (o, _) => { o.DebugOverlay = true; return null; }),
         new("--autoplay", null, "let a scripted player start and play the matches", (o, _) => { o.Autoplay = true; return null; }),
         new("--idle", null, "with --autoplay: start the matches but never steer (to watch the bots)", (o, _) => { o.Idle = true; return null; }),
-        new("--fixed-step", null, "advance the game by exactly 1/60 s per frame (repeatable runs)", (o, _) => { o.FixedStep = true; return null; }),
+        new("--fixed-step", null, "advance the game by exactly 1/60 s per frame", (o, _) => { o.FixedStep = true; return null; }),
         new("--until-state", "NAME", "quit half a second after the game state NAME starts (e.g. Success, Lose, Result)", (o, v) =>
         {
             if (string.IsNullOrWhiteSpace(v)) return "must not be empty";
