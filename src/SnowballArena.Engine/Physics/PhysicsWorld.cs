@@ -316,7 +316,8 @@ public sealed class PhysicsWorld : IDisposable
                 else
                 {
                     Unbind(col);
-                    // Likewise its shape: binding later reuses it.
+                    // A pooled object is put away before it ever enters: its shape is made now, while the pool
+                    // fills, and binding later reuses it.
                     if (col.IsAlive && col.shape == null) col.BuildShape();
                 }
                 break;
