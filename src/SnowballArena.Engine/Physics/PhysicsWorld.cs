@@ -591,12 +591,13 @@ public sealed class PhysicsWorld : IDisposable
 
     // ---- Broad-phase upkeep ----
 
-    private const int PairSlots = 2048;
+    private const int PairSlots = 1024;
 
     /// <summary>
     /// Jitter's table of candidate pairs starts at 16384 slots and its collision pass walks every slot each step,
     /// which costs more than the rest of the broad phase of a scene this size. A smaller table grows back to the
-    /// usual size by itself once half of it is in use. Done by reflection on the one Jitter version this
+    /// usual size by itself once half of it is in use; a match of ten characters peaks at about 250 candidate
+    /// pairs, well under half of this one, and Jitter never trims a table below its usual size. Done by reflection on the one Jitter version this
     /// project pins; if the field is not there the table simply keeps its size.
     /// </summary>
     private static void ShrinkPairTable(DynamicTree tree)
