@@ -4,7 +4,7 @@ namespace SnowballArena.Engine;
 /// Draws a mesh at its object's transform. Sub-mesh i uses material i; sub-meshes beyond the list use
 /// the last material. Drawn while the component is active, enabled and <see cref="visible"/>.
 /// </summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Component, IRegistryMember
 {
     public Mesh mesh;
     private Material[] _materials = { new Material() };
@@ -19,6 +19,7 @@ public sealed class MeshRenderer : Component
     public bool receivesBlobShadows = true;
 
     private RenderRegistry _registry;
+    int IRegistryMember.Slot { get; set; } = -1;
 
     /// <summary>The first material.</summary>
     public Material material

@@ -32,7 +32,7 @@ public struct Particle
 /// Particles live in a fixed array of <see cref="maxParticles"/> (emission beyond it is dropped), so
 /// a running system allocates nothing.
 /// </summary>
-public sealed class ParticleSystem : Component
+public sealed class ParticleSystem : Component, IRegistryMember
 {
     public float duration = 1f;
     public bool loop;
@@ -70,6 +70,7 @@ public sealed class ParticleSystem : Component
     private float _time, _emitDebt;
     private uint _rng;
     private RenderRegistry _registry;
+    int IRegistryMember.Slot { get; set; } = -1;
 
     public bool isPlaying => _playing;
     /// <summary>Within a cycle and still making particles.</summary>

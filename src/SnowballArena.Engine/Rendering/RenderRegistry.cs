@@ -2,6 +2,12 @@ using System.Runtime.CompilerServices;
 
 namespace SnowballArena.Engine;
 
+/// <summary>A registry member's place in its list, kept by the registry.</summary>
+internal interface IRegistryMember
+{
+    int Slot { get; set; }
+}
+
 /// <summary>
 /// The render-side view of one scene: its render settings and every rendering component that is
 /// currently active and enabled, kept up to date by the components themselves so a backend can
@@ -31,20 +37,45 @@ public sealed class RenderRegistry
         return Table.GetValue(scene, static _ => new RenderRegistry());
     }
 
-    internal void Add(MeshRenderer r) => AddOnce(_renderers, r);
-    internal void Remove(MeshRenderer r) => _renderers.Remove(r);
+    internal void Add(MeshRenderer r) => Join(_renderers, r);
+    internal void Remove(MeshRenderer r) => Leave(_renderers, r);
     internal void Add(Camera c) => AddOnce(_cameras, c);
     internal void Remove(Camera c) => _cameras.Remove(c);
     internal void Add(Light l) => AddOnce(_lights, l);
     internal void Remove(Light l) => _lights.Remove(l);
-    internal void Add(TrailRenderer t) => AddOnce(_trails, t);
-    internal void Remove(TrailRenderer t) => _trails.Remove(t);
-    internal void Add(ParticleSystem p) => AddOnce(_particles, p);
-    internal void Remove(ParticleSystem p) => _particles.Remove(p);
+    internal void Add(TrailRenderer t) => Join(_trails, t);
+    internal void Remove(TrailRenderer t) => Leave(_trails, t);
+    internal void Add(ParticleSystem p) => Join(_particles, p);
+    internal void Remove(ParticleSystem p) => Leave(_particles, p);
 
     private static void AddOnce<T>(List<T> list, T item) where T : class
     {
         if (!list.Contains(item)) list.Add(item);
+    }
+
+    // Renderers, trails and particle systems come and go with every pooled ball, trail and burst: each keeps
+    // its slot, so joining and leaving take no search. Leaving moves the last member into the gap; the
+    // backend sorts what needs an order (transparent surfaces) itself.
+    private static void Join<T>(List<T> list, T item) where T : class, IRegistryMember
+    {
+        if (item.Slot >= 0) return;
+        item.Slot = list.Count;
+        list.Add(item);
+    }
+
+    private static void Leave<T>(List<T> list, T item) where T : class, IRegistryMember
+    {
+        int i = item.Slot;
+        if (i < 0 || i >= list.Count || !ReferenceEquals(list[i], item)) return;
+        int last = list.Count - 1;
+        if (i != last)
+        {
+            var moved = list[last];
+            list[i] = moved;
+            moved.Slot = i;
+        }
+        list.RemoveAt(last);
+        item.Slot = -1;
     }
 
     /// <summary>The active camera with the highest depth (the earliest enabled on a tie), or null.</summary>

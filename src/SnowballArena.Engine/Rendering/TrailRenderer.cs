@@ -10,7 +10,7 @@ namespace SnowballArena.Engine;
 /// ages. Points sit in a fixed ring buffer (oldest dropped when full), so recording allocates nothing.
 /// A time of 0 shows nothing.
 /// </summary>
-public sealed class TrailRenderer : Component
+public sealed class TrailRenderer : Component, IRegistryMember
 {
     private struct Point
     {
@@ -35,6 +35,7 @@ public sealed class TrailRenderer : Component
     private bool _hasRecorded;
     private double _now;
     private RenderRegistry _registry;
+    int IRegistryMember.Slot { get; set; } = -1;
 
     /// <summary>Ring buffer size; changing it clears the trail.</summary>
     public int maxPoints
