@@ -6,8 +6,8 @@ namespace SnowballArena.Engine;
 
 /// <summary>
 /// Jitter's dynamic tree re-balances itself with its own unseeded random numbers, which changes the
-/// order pairs are found in and so, over a match, the outcome. Seeding it from the scene makes a
-/// seeded run repeat exactly.
+/// order pairs are found in and so, over a match, the outcome. Seeding it from the scene takes that
+/// source of variation away (Jitter's solver still differs slightly from one process to the next).
 /// </summary>
 internal static class BroadPhaseSeed
 {

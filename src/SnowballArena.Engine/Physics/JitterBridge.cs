@@ -106,153 +106,135 @@ internal static class JitterConvert
 }
 
 /// <summary>
-/// Jitter grows a body's contact and connection lists the first time it touches many others at once, and the
-/// world's spare arbiters and islands the first time many are in use. Characters and balls meet new partners all
-/// through play, so these start with room for a crowd instead of growing during a match. Done by reflection on
-/// the one Jitter version this project pins; a field that is not there keeps its usual size.
+/// Tuning of Jitter's internal tables, by reflection on the one Jitter version this project pins. Every step
+/// only saves work or growth later: a field that is not there is left as it is, and the world works the same.
+/// <list type="bullet">
+/// <item>Jitter grows a body's contact and connection lists the first time it touches many others at once, and
+/// the world's spare arbiters and islands the first time many are in use. Characters and balls meet new
+/// partners all through play, so these start with room for a crowd instead of growing during a match.</item>
+/// <item>The table of candidate pairs starts at 16384 slots and the collision pass walks every slot each step,
+/// which costs more than the rest of the broad phase of a scene this size. A smaller table grows back to the
+/// usual size by itself once half of it is in use; a match of ten characters peaks at about 250 candidate
+/// pairs, well under half of <see cref="PairSlots"/>, and Jitter never trims a table below its usual size.</item>
+/// </list>
 /// </summary>
 internal static class JitterRoom
 {
     private const System.Reflection.BindingFlags Flags =
         System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
 
-    private const int BodyRoom = 32, WorldRoom = 512;
-
-    private static readonly System.Reflection.FieldInfo Connections = typeof(Jitter2.Dynamics.RigidBody).GetField("InternalConnections", Flags);
-    private static readonly System.Reflection.FieldInfo Contacts = typeof(Jitter2.Dynamics.RigidBody).GetField("InternalContacts", Flags);
-
-    internal static void Body(Jitter2.Dynamics.RigidBody body)
-    {
-        try
-        {
-            (Connections?.GetValue(body) as List<Jitter2.Dynamics.RigidBody>)?.EnsureCapacity(BodyRoom);
-            (Contacts?.GetValue(body) as HashSet<Jitter2.Dynamics.Arbiter>)?.EnsureCapacity(BodyRoom);
-        }
-        catch (Exception)
-        {
-            // Only saves growing later.
-        }
-    }
-
-    internal static void World(Jitter2.World world)
-    {
-        ArbiterTable(world);
-        GeneralContactSolver();
-        foreach (var name in WorldLists) Grow(typeof(Jitter2.World).GetField(name, Flags)?.GetValue(world));
-        foreach (var name in TreeLists) Grow(typeof(DynamicTree).GetField(name, Flags)?.GetValue(world.DynamicTree));
-        SpareIslands(world);
-        SpareArbiters(world);
-        // The contact manifold's tables are set up on first use, which may be deep into play.
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(CollisionManifold).TypeHandle);
-    }
-
-    /// <summary>Every new touching pair takes an arbiter from Jitter's spares: these start the stock.</summary>
-    private static void SpareArbiters(Jitter2.World world)
-    {
-        try
-        {
-            if (typeof(Jitter2.World).GetField("arbiterPool", Flags)?.GetValue(world) is not Stack<Jitter2.Dynamics.Arbiter> pool) return;
-            for (int i = 0; i < ArbiterStock; i++)
-                pool.Push((Jitter2.Dynamics.Arbiter)Activator.CreateInstance(typeof(Jitter2.Dynamics.Arbiter), nonPublic: true)!);
-        }
-        catch (Exception)
-        {
-            // Only saves growing later.
-        }
-    }
-
-    private const int ArbiterStock = 512;
-
-    /// <summary>Islands come and go as bodies touch and part; Jitter keeps spares, and these start the stock.</summary>
-    private static void SpareIslands(Jitter2.World world)
-    {
-        try
-        {
-            if (typeof(Jitter2.World).GetField("islandPool", Flags)?.GetValue(world) is not Stack<Island> pool) return;
-            var bodies = typeof(Island).GetField("InternalBodies", Flags);
-            for (int i = 0; i < IslandStock; i++)
-            {
-                var island = (Island)Activator.CreateInstance(typeof(Island), nonPublic: true)!;
-                (bodies?.GetValue(island) as HashSet<Jitter2.Dynamics.RigidBody>)?.EnsureCapacity(16);
-                pool.Push(island);
-            }
-        }
-        catch (Exception)
-        {
-            // Only saves growing later.
-        }
-    }
-
-    private const int IslandStock = 128;
-
-    /// <summary>Gives a list, stack or Jitter bag room for <see cref="WorldRoom"/> entries.</summary>
-    private static void Grow(object list)
-    {
-        if (list == null) return;
-        try
-        {
-            var t = list.GetType();
-            var ensure = t.GetMethod("EnsureCapacity", [typeof(int)]);
-            if (ensure != null)
-            {
-                ensure.Invoke(list, [WorldRoom]);
-                return;
-            }
-            // A bag: a plain array and a count; an empty one may simply be given a larger array.
-            var array = t.GetField("array", Flags);
-            var count = t.GetField("counter", Flags);
-            if (array?.GetValue(list) is Array a && a.Length < WorldRoom && count?.GetValue(list) is int n && n == 0)
-                array.SetValue(list, Array.CreateInstance(a.GetType().GetElementType()!, WorldRoom));
-        }
-        catch (Exception)
-        {
-            // Only saves growing later.
-        }
-    }
+    private const int BodyRoom = 32, WorldRoom = 512, ArbiterStock = 512, IslandStock = 128, PairSlots = 1024;
 
     /// <summary>The arbiter table is split into shards, one dictionary each; room for this many arbiters in all.</summary>
     private const int ArbiterRoom = 2048;
 
-    private static void ArbiterTable(Jitter2.World world)
-    {
-        try
-        {
-            var table = typeof(Jitter2.World).GetField("arbiters", Flags)?.GetValue(world);
-            if (table?.GetType().GetField("dictionaries", Flags)?.GetValue(table) is not Array shards || shards.Length == 0) return;
-            int each = Math.Max(64, ArbiterRoom / shards.Length);
-            foreach (var shard in shards)
-                shard?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(shard, [each]);
-        }
-        catch (Exception)
-        {
-            // Only saves growing later.
-        }
-    }
-
-    /// <summary>
-    /// Jitter's general contact search keeps its work space per thread and makes it the first time a pair of shapes
-    /// needs it, which may be deep into play. One search when the world is made sets it up on the game thread.
-    /// </summary>
-    private static void GeneralContactSolver()
-    {
-        try
-        {
-            var a = new Jitter2.Collision.Shapes.BoxShape(1f);
-            var b = new Jitter2.Collision.Shapes.BoxShape(1f);
-            var turn = JQuaternion.Identity;
-            var at = JVector.Zero;
-            var near = new JVector(0.5f, 0.25f, 0f);
-            Jitter2.Collision.NarrowPhase.MprEpa(a, b, turn, turn, at, near, out _, out _, out _, out _);
-        }
-        catch (Exception)
-        {
-            // Only saves setting it up later.
-        }
-    }
+    private static readonly System.Reflection.FieldInfo Connections = typeof(Jitter2.Dynamics.RigidBody).GetField("InternalConnections", Flags);
+    private static readonly System.Reflection.FieldInfo Contacts = typeof(Jitter2.Dynamics.RigidBody).GetField("InternalContacts", Flags);
 
     private static readonly string[] WorldLists =
         ["arbiterPool", "islandPool", "dispatchArbiters", "retiredArbiters", "inactivateIslands", "deferredArbiters", "brokenArbiters",
          "islandRanges", "sortedContacts", "sortedSmallConstraints", "sortedConstraints"];
 
     private static readonly string[] TreeLists = ["movedProxies", "freeNodes", "tempList"];
+
+    internal static void Body(Jitter2.Dynamics.RigidBody body) => Guard(body, static b =>
+    {
+        (Connections?.GetValue(b) as List<Jitter2.Dynamics.RigidBody>)?.EnsureCapacity(BodyRoom);
+        (Contacts?.GetValue(b) as HashSet<Jitter2.Dynamics.Arbiter>)?.EnsureCapacity(BodyRoom);
+    });
+
+    /// <summary>Called on a new, still empty world.</summary>
+    internal static void World(Jitter2.World world)
+    {
+        Guard(world.DynamicTree, ShrinkPairTable);
+        Guard(world, ArbiterTable);
+        Guard(world, GeneralContactSolver);
+        foreach (var name in WorldLists) Guard(typeof(Jitter2.World).GetField(name, Flags)?.GetValue(world), Grow);
+        foreach (var name in TreeLists) Guard(typeof(DynamicTree).GetField(name, Flags)?.GetValue(world.DynamicTree), Grow);
+        Guard(world, SpareIslands);
+        Guard(world, SpareArbiters);
+        // The contact manifold's tables are set up on first use, which may be deep into play.
+        RuntimeHelpers.RunClassConstructor(typeof(CollisionManifold).TypeHandle);
+    }
+
+    private static void Guard<T>(T target, Action<T> step) where T : class
+    {
+        if (target == null) return;
+        try { step(target); }
+        catch (Exception)
+        {
+            // Only saves work or growth later.
+        }
+    }
+
+    private static void ShrinkPairTable(DynamicTree tree)
+    {
+        var set = typeof(DynamicTree).GetField("potentialPairs", Flags)?.GetValue(tree);
+        var slots = set?.GetType().GetField("Slots");
+        if (slots == null || !slots.FieldType.IsArray || slots.GetValue(set) is not Array current) return;
+        // Only while the new world's table is still empty: nothing to carry over.
+        if (current.Length <= PairSlots || tree.Proxies.Count != 0) return;
+        slots.SetValue(set, Array.CreateInstance(slots.FieldType.GetElementType(), PairSlots));
+    }
+
+    /// <summary>Every new touching pair takes an arbiter from Jitter's spares: these start the stock.</summary>
+    private static void SpareArbiters(Jitter2.World world)
+    {
+        if (typeof(Jitter2.World).GetField("arbiterPool", Flags)?.GetValue(world) is not Stack<Jitter2.Dynamics.Arbiter> pool) return;
+        for (int i = 0; i < ArbiterStock; i++)
+            pool.Push((Jitter2.Dynamics.Arbiter)Activator.CreateInstance(typeof(Jitter2.Dynamics.Arbiter), nonPublic: true)!);
+    }
+
+    /// <summary>Islands come and go as bodies touch and part; Jitter keeps spares, and these start the stock.</summary>
+    private static void SpareIslands(Jitter2.World world)
+    {
+        if (typeof(Jitter2.World).GetField("islandPool", Flags)?.GetValue(world) is not Stack<Island> pool) return;
+        var bodies = typeof(Island).GetField("InternalBodies", Flags);
+        for (int i = 0; i < IslandStock; i++)
+        {
+            var island = (Island)Activator.CreateInstance(typeof(Island), nonPublic: true)!;
+            (bodies?.GetValue(island) as HashSet<Jitter2.Dynamics.RigidBody>)?.EnsureCapacity(16);
+            pool.Push(island);
+        }
+    }
+
+    /// <summary>Gives a list, stack or Jitter bag room for <see cref="WorldRoom"/> entries.</summary>
+    private static void Grow(object list)
+    {
+        var t = list.GetType();
+        var ensure = t.GetMethod("EnsureCapacity", [typeof(int)]);
+        if (ensure != null)
+        {
+            ensure.Invoke(list, [WorldRoom]);
+            return;
+        }
+        // A bag: a plain array and a count; an empty one may simply be given a larger array.
+        var array = t.GetField("array", Flags);
+        var count = t.GetField("counter", Flags);
+        if (array?.GetValue(list) is Array a && a.Length < WorldRoom && count?.GetValue(list) is int n && n == 0)
+            array.SetValue(list, Array.CreateInstance(a.GetType().GetElementType()!, WorldRoom));
+    }
+
+    private static void ArbiterTable(Jitter2.World world)
+    {
+        var table = typeof(Jitter2.World).GetField("arbiters", Flags)?.GetValue(world);
+        if (table?.GetType().GetField("dictionaries", Flags)?.GetValue(table) is not Array shards || shards.Length == 0) return;
+        int each = Math.Max(64, ArbiterRoom / shards.Length);
+        foreach (var shard in shards)
+            shard?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(shard, [each]);
+    }
+
+    /// <summary>
+    /// Jitter's general contact search keeps its work space per thread and makes it the first time a pair of shapes
+    /// needs it, which may be deep into play. One search when the world is made sets it up on the game thread.
+    /// </summary>
+    private static void GeneralContactSolver(Jitter2.World world)
+    {
+        var a = new BoxShape(1f);
+        var b = new BoxShape(1f);
+        var turn = JQuaternion.Identity;
+        var at = JVector.Zero;
+        var near = new JVector(0.5f, 0.25f, 0f);
+        NarrowPhase.MprEpa(a, b, turn, turn, at, near, out _, out _, out _, out _);
+    }
 }

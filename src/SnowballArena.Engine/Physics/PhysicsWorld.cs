@@ -85,7 +85,6 @@ public sealed class PhysicsWorld : IDisposable
             Gravity = new JVector(0f, -9.81f, 0f),
         };
         _world.DynamicTree.Filter = TreeFilter;
-        ShrinkPairTable(_world.DynamicTree);
         JitterRoom.World(_world);
         _filters = new Filters(this);
         _world.BroadPhaseFilter = _filters;
@@ -590,33 +589,6 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     // ---- Broad-phase upkeep ----
-
-    private const int PairSlots = 1024;
-
-    /// <summary>
-    /// Jitter's table of candidate pairs starts at 16384 slots and its collision pass walks every slot each step,
-    /// which costs more than the rest of the broad phase of a scene this size. A smaller table grows back to the
-    /// usual size by itself once half of it is in use; a match of ten characters peaks at about 250 candidate
-    /// pairs, well under half of this one, and Jitter never trims a table below its usual size. Done by reflection on the one Jitter version this
-    /// project pins; if the field is not there the table simply keeps its size.
-    /// </summary>
-    private static void ShrinkPairTable(DynamicTree tree)
-    {
-        try
-        {
-            var setField = typeof(DynamicTree).GetField("potentialPairs", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
-            var set = setField?.GetValue(tree);
-            var slots = set?.GetType().GetField("Slots");
-            if (slots == null || !slots.FieldType.IsArray || slots.GetValue(set) is not Array current) return;
-            // Only while the new world's table is still empty: nothing to carry over.
-            if (current.Length <= PairSlots || tree.Proxies.Count != 0) return;
-            slots.SetValue(set, Array.CreateInstance(slots.FieldType.GetElementType(), PairSlots));
-        }
-        catch (Exception)
-        {
-            // Only a speed-up: without it the world works the same.
-        }
-    }
 
     /// <summary>Same-body pairs (as Jitter's default) and pairs of two static bodies never become candidates.</summary>
     private static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)

@@ -164,7 +164,19 @@ public sealed class RigidBody : Component
     /// <summary>Enters the simulation at the transform's pose with the stored settings and velocity.</summary>
     internal void Enter(Jitter2.World world, Stack<Jitter2.Dynamics.RigidBody> spare)
     {
-        TakeBody(world, spare);
+        if (body == null)
+        {
+            // A parked body of a destroyed one is still in the world, shapeless and still; everything below resets it.
+            if (spare.Count > 0) body = spare.Pop();
+            else
+            {
+                body = world.CreateRigidBody();
+                JitterRoom.Body(body);
+            }
+            body.Tag = this;
+            // Never sleeps: a sleeping body skips collision detection, which would end its contacts and overlaps.
+            body.DeactivationTime = TimeSpan.MaxValue;
+        }
         var t = transform;
         _syncedPos = t.position;
         _syncedRot = t.rotation;
@@ -182,23 +194,6 @@ public sealed class RigidBody : Component
         _dampingDt = -1f;
         massDirty = true;
         inWorld = true;
-    }
-
-    /// <summary>Gives this component its Jitter body, if it has none yet, parked until it enters.</summary>
-    private void TakeBody(Jitter2.World world, Stack<Jitter2.Dynamics.RigidBody> spare)
-    {
-        if (body != null) return;
-        // A parked body of a destroyed one is still in the world, shapeless and still; entering resets it.
-        if (spare.Count > 0) body = spare.Pop();
-        else
-        {
-            body = world.CreateRigidBody();
-            JitterRoom.Body(body);
-        }
-        body.Tag = this;
-        // Never sleeps: a sleeping body skips collision detection, which would end its contacts and overlaps.
-        body.DeactivationTime = TimeSpan.MaxValue;
-        Park();
     }
 
     /// <summary>

@@ -47,6 +47,20 @@ public sealed class Scene : IDisposable
         if (!_spares.TryGetValue(typeof(T), out var s)) _spares[typeof(T)] = s = new Stack<T>(64);
         return (Stack<T>)s;
     }
+
+    /// <summary>A spare of this type, or a new one when none is left.</summary>
+    public T TakeSpare<T>() where T : class, new()
+    {
+        var spares = Spares<T>();
+        return spares.Count > 0 ? spares.Pop() : new T();
+    }
+
+    /// <summary>Makes spares of this type until there are <paramref name="count"/> (a stock made up front).</summary>
+    public void ReserveSpares<T>(int count) where T : class, new()
+    {
+        var spares = Spares<T>();
+        while (spares.Count < count) spares.Push(new T());
+    }
     public TweenRunner Tweens { get; }
     public RandomSource Random { get; }
     public GameFrameProvider FrameProvider { get; }

@@ -59,8 +59,7 @@ public sealed class BallHolderController : Component
     {
         rigid = GetComponent<RigidBody>();
         // A stock of ball-making routines for the whole cast, made with the first character.
-        var makers = Scene.Spares<SnowBallMaker>();
-        while (makers.Count < MakerStock) makers.Push(new SnowBallMaker());
+        Scene.ReserveSpares<SnowBallMaker>(MakerStock);
     }
 
     private const int MakerStock = 24;
@@ -138,9 +137,8 @@ public sealed class BallHolderController : Component
     /// <summary>The snowball-making routine: wait, wait until standing, then take a ball from the pool.</summary>
     private IEnumerator _MakeSnowBall(float size, float delayTime)
     {
-        var spares = Scene.Spares<SnowBallMaker>();
-        var r = spares.Count > 0 ? spares.Pop() : new SnowBallMaker();
-        r.Begin(this, spares, size, delayTime);
+        var r = Scene.TakeSpare<SnowBallMaker>();
+        r.Begin(this, Scene.Spares<SnowBallMaker>(), size, delayTime);
         return r;
     }
 
@@ -151,7 +149,6 @@ public sealed class BallHolderController : Component
         private BallHolderController _c;
         private Stack<SnowBallMaker> _home;
         private float _size, _delay;
-        private double _until;
         private int _step;
 
         public object Current { get; private set; }
@@ -166,19 +163,13 @@ public sealed class BallHolderController : Component
             switch (_step)
             {
                 case 0:
-                    // Times its own wait (as a shared timed wait would, checked once a frame), so that a new
-                    // delay needs no new wait.
                     _step = 1;
-                    _until = _c.Time.Time + _delay;
+                    Current = Wait.Seconds(_delay);
                     return true;
                 case 1:
-                    if (_c.Time.Time < _until - 1e-6) return true;
-                    _step = 2;
-                    goto case 2;
-                case 2:
                     if (!_c.isStanding) { Current = null; return true; }
                     _c.TakeBallFromPool(_size);
-                    _step = 3;
+                    _step = 2;
                     Current = null;
                     return false;
                 default:
@@ -192,7 +183,7 @@ public sealed class BallHolderController : Component
         {
             if (_home == null) return;
             _c = null;
-            _step = 3;
+            _step = 2;
             var home = _home;
             _home = null;
             home.Push(this);

@@ -100,8 +100,7 @@ public sealed class Field : Component
     /// falls to -20 over 4 s. Each part keeps one such routine body and reuses it from match to match.</summary>
     public IEnumerator BreakPart(int idx)
     {
-        if (_breaks.Length != BreakableParts.Count) Array.Resize(ref _breaks, BreakableParts.Count);
-        var b = _breaks[idx] ??= new PartBreak(this, idx);
+        var b = _breaks[idx];
         b.Restart();
         return b;
     }

@@ -43,9 +43,9 @@ public sealed class AIInputWrapper : ISnowBallInput
         if (type == AiType.Random) type = (AiType)Scene.Random.Range(2, 4);
         var next = type switch
         {
-            AiType.Stay => Take<AIControllerStay>(),
-            AiType.RandomWalk => Take<AIControllerRandomWalk>(),
-            AiType.AttackPlayer => Take<AIControllerAttackPlayer>(),
+            AiType.Stay => Scene.TakeSpare<AIControllerStay>(),
+            AiType.RandomWalk => Scene.TakeSpare<AIControllerRandomWalk>(),
+            AiType.AttackPlayer => Scene.TakeSpare<AIControllerAttackPlayer>(),
             _ => null,
         };
         if (next == null) return;
@@ -57,24 +57,13 @@ public sealed class AIInputWrapper : ISnowBallInput
     /// <summary>Makes spare behaviours of every kind up to <paramref name="each"/>, so a match takes them ready-made.</summary>
     public static void Reserve(Scene scene, int each)
     {
-        Top<AIControllerStay>(scene, each);
-        Top<AIControllerRandomWalk>(scene, each);
-        Top<AIControllerAttackPlayer>(scene, each);
-    }
-
-    private static void Top<T>(Scene scene, int each) where T : AIControllerRandomWalk, new()
-    {
-        var spares = scene.Spares<T>();
-        while (spares.Count < each) spares.Push(new T());
+        scene.ReserveSpares<AIControllerStay>(each);
+        scene.ReserveSpares<AIControllerRandomWalk>(each);
+        scene.ReserveSpares<AIControllerAttackPlayer>(each);
     }
 
     // Bots change behaviour during a match and are made anew for each one: the behaviour objects are shared
     // through the scene.
-    private T Take<T>() where T : AIControllerRandomWalk, new()
-    {
-        var spares = Scene.Spares<T>();
-        return spares.Count > 0 ? spares.Pop() : new T();
-    }
 
     private void Retire()
     {

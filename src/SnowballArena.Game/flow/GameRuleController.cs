@@ -28,8 +28,7 @@ public sealed class GameRuleController : SceneSingleton<GameRuleController>
     {
         // Ready-made helpers for a match's bots: behaviours and removal routines.
         AIInputWrapper.Reserve(Scene, enemyNum + 1);
-        var destroyers = Scene.Spares<DelayedDestroy>();
-        while (destroyers.Count < enemyNum + 1) destroyers.Push(new DelayedDestroy(destroyers));
+        Scene.ReserveSpares<DelayedDestroy>(enemyNum + 1);
         StateManager.Title.OnStart.Subscribe(this, static (_, g) => g.DeletePlayers()).AddTo(this);
         StateManager.Matching.OnStart.Subscribe(this, static (_, g) =>
         {
@@ -158,15 +157,15 @@ public sealed class GameRuleController : SceneSingleton<GameRuleController>
 
     private System.Collections.IEnumerator DestroyLater(BallHolderController bot, float seconds)
     {
-        var spares = Scene.Spares<DelayedDestroy>();
-        var r = spares.Count > 0 ? spares.Pop() : new DelayedDestroy(spares);
-        r.Begin(bot, seconds);
+        var r = Scene.TakeSpare<DelayedDestroy>();
+        r.Begin(bot, Scene.Spares<DelayedDestroy>(), seconds);
         return r;
     }
 
     // Bots go out all through a match: their removal routines are reused.
-    private sealed class DelayedDestroy(Stack<DelayedDestroy> idle) : IReusableRoutine
+    private sealed class DelayedDestroy : IReusableRoutine
     {
+        private Stack<DelayedDestroy> _home;
         private BallHolderController _bot;
         private float _seconds;
         private int _step;
@@ -174,7 +173,10 @@ public sealed class GameRuleController : SceneSingleton<GameRuleController>
         public object Current { get; private set; }
 
         // Steps: 0 new, 1 waiting, 2 done, 3 back with the spares.
-        public void Begin(BallHolderController bot, float seconds) { _bot = bot; _seconds = seconds; _step = 0; Current = null; }
+        public void Begin(BallHolderController bot, Stack<DelayedDestroy> home, float seconds)
+        {
+            _bot = bot; _home = home; _seconds = seconds; _step = 0; Current = null;
+        }
 
         public bool MoveNext()
         {
@@ -200,7 +202,7 @@ public sealed class GameRuleController : SceneSingleton<GameRuleController>
             if (_step == 3) return;
             _step = 3;
             _bot = null;
-            idle.Push(this);
+            _home.Push(this);
         }
     }
 
