@@ -251,4 +251,22 @@ public class RoutineTests : IDisposable
         Assert.False(r.IsRunning);
         Assert.Equal(1, body.Over);
     }
+
+    [Fact]
+    public void A_reserved_crowd_of_routines_starts_at_once_without_allocating()
+    {
+        // More at once than the usual stock of records.
+        var bodies = new Reusable[300];
+        for (int i = 0; i < bodies.Length; i++) bodies[i] = new Reusable { Length = 100 };
+        _scene.Routines.Reserve(bodies.Length);
+        _owner.StartRoutine(new Reusable { Length = 2 }); // warm: the first start takes the runtime's one-time setup
+        _scene.RunFrames(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var b in bodies) _owner.StartRoutine(b);
+        _scene.RunFrames(2);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(bodies.Length, _scene.Routines.Count);
+        Assert.All(bodies, b => Assert.Equal(3, b.Steps));
+        Assert.Equal(0, allocated);
+    }
 }

@@ -402,5 +402,25 @@ public class TweenTests : IDisposable
         Assert.Equal(0, allocated);
     }
 
+    [Fact]
+    public void A_reserved_crowd_of_recyclable_tweens_starts_at_once_without_allocating()
+    {
+        var targets = new Transform[100];
+        for (int i = 0; i < targets.Length; i++) targets[i] = new SceneObject($"t{i}").transform;
+        _scene.RunFrames(1);
+        _scene.Tweens.Reserve(targets.Length * 3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var t in targets)
+        {
+            t.TweenMoveX(1f, 0.5f).SetRecyclable();
+            t.TweenMoveZ(1f, 0.5f).SetRecyclable();
+            t.TweenMoveY(4f, 0.5f).SetDelay(0.1f).SetRecyclable();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        _scene.RunFrames(60);
+        Assert.All(targets, t => Assert.Equal(new Vector3(1f, 4f, 1f), t.position));
+        Assert.Equal(0, allocated);
+    }
+
     private static readonly int[] Counter = new int[1];
 }

@@ -123,7 +123,10 @@ internal static class JitterRoom
     private const System.Reflection.BindingFlags Flags =
         System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
 
-    private const int BodyRoom = 32, WorldRoom = 512, ArbiterStock = 512, IslandStock = 128, PairSlots = 1024;
+    private const int BodyRoom = 32, WorldRoom = 512, ArbiterStock = 512, IslandStock = 128, IslandRoom = 16, PairSlots = 1024;
+
+    /// <summary>A crowded match peaks near this many arbiters per body (floor parts, neighbours, balls).</summary>
+    private const int ArbitersPerBody = 20;
 
     /// <summary>The arbiter table is split into shards, one dictionary each; room for this many arbiters in all.</summary>
     private const int ArbiterRoom = 2048;
@@ -147,12 +150,11 @@ internal static class JitterRoom
     internal static void World(Jitter2.World world)
     {
         Guard(world.DynamicTree, ShrinkPairTable);
-        Guard(world, ArbiterTable);
+        Guard(world, static w => ArbiterTable(w, ArbiterRoom));
         Guard(world, GeneralContactSolver);
-        foreach (var name in WorldLists) Guard(typeof(Jitter2.World).GetField(name, Flags)?.GetValue(world), Grow);
-        foreach (var name in TreeLists) Guard(typeof(DynamicTree).GetField(name, Flags)?.GetValue(world.DynamicTree), Grow);
-        Guard(world, SpareIslands);
-        Guard(world, SpareArbiters);
+        GrowLists(world, WorldRoom, WorldRoom);
+        Guard(world, static w => SpareIslands(w, IslandStock, IslandRoom));
+        Guard(world, static w => SpareArbiters(w, ArbiterStock));
         // The contact manifold's tables are set up on first use, which may be deep into play.
         RuntimeHelpers.RunClassConstructor(typeof(CollisionManifold).TypeHandle);
     }
@@ -177,49 +179,72 @@ internal static class JitterRoom
         slots.SetValue(set, Array.CreateInstance(slots.FieldType.GetElementType(), PairSlots));
     }
 
+    /// <summary>
+    /// Stocks for a scene of more bodies than the usual stocks are made for, called before play: a crowd makes more
+    /// touching pairs at once, and larger islands whose body sets would grow while bodies meet.
+    /// </summary>
+    internal static void Crowd(Jitter2.World world, int bodies)
+    {
+        if (bodies <= 0) return;
+        int arbiters = Math.Max(ArbiterStock, bodies * ArbitersPerBody);
+        GrowLists(world, Math.Max(WorldRoom, arbiters), Math.Max(WorldRoom, bodies * 4));
+        Guard(world, w => ArbiterTable(w, Math.Max(ArbiterRoom, arbiters)));
+        Guard(world, w => SpareArbiters(w, arbiters));
+        Guard(world, w => SpareIslands(w, Math.Max(IslandStock, bodies * 2), Math.Clamp(bodies / 3, IslandRoom, 64)));
+    }
+
     /// <summary>Every new touching pair takes an arbiter from Jitter's spares: these start the stock.</summary>
-    private static void SpareArbiters(Jitter2.World world)
+    private static void SpareArbiters(Jitter2.World world, int count)
     {
         if (typeof(Jitter2.World).GetField("arbiterPool", Flags)?.GetValue(world) is not Stack<Jitter2.Dynamics.Arbiter> pool) return;
-        for (int i = 0; i < ArbiterStock; i++)
+        while (pool.Count < count)
             pool.Push((Jitter2.Dynamics.Arbiter)Activator.CreateInstance(typeof(Jitter2.Dynamics.Arbiter), nonPublic: true)!);
     }
 
     /// <summary>Islands come and go as bodies touch and part; Jitter keeps spares, and these start the stock.</summary>
-    private static void SpareIslands(Jitter2.World world)
+    private static void SpareIslands(Jitter2.World world, int count, int room)
     {
         if (typeof(Jitter2.World).GetField("islandPool", Flags)?.GetValue(world) is not Stack<Island> pool) return;
         var bodies = typeof(Island).GetField("InternalBodies", Flags);
-        for (int i = 0; i < IslandStock; i++)
+        foreach (var spare in pool) (bodies?.GetValue(spare) as HashSet<Jitter2.Dynamics.RigidBody>)?.EnsureCapacity(room);
+        while (pool.Count < count)
         {
             var island = (Island)Activator.CreateInstance(typeof(Island), nonPublic: true)!;
-            (bodies?.GetValue(island) as HashSet<Jitter2.Dynamics.RigidBody>)?.EnsureCapacity(16);
+            (bodies?.GetValue(island) as HashSet<Jitter2.Dynamics.RigidBody>)?.EnsureCapacity(room);
             pool.Push(island);
         }
     }
 
-    /// <summary>Gives a list, stack or Jitter bag room for <see cref="WorldRoom"/> entries.</summary>
-    private static void Grow(object list)
+    /// <summary>The world's per-step work lists (one entry per arbiter or island at most) and the tree's (per proxy).</summary>
+    private static void GrowLists(Jitter2.World world, int worldRoom, int treeRoom)
+    {
+        foreach (var name in WorldLists) Guard(typeof(Jitter2.World).GetField(name, Flags)?.GetValue(world), l => Grow(l, worldRoom));
+        foreach (var name in TreeLists) Guard(typeof(DynamicTree).GetField(name, Flags)?.GetValue(world.DynamicTree), l => Grow(l, treeRoom));
+    }
+
+    /// <summary>Gives a list, stack or Jitter bag room for this many entries.</summary>
+    private static void Grow(object list, int room)
     {
         var t = list.GetType();
         var ensure = t.GetMethod("EnsureCapacity", [typeof(int)]);
         if (ensure != null)
         {
-            ensure.Invoke(list, [WorldRoom]);
+            ensure.Invoke(list, [room]);
             return;
         }
         // A bag: a plain array and a count; an empty one may simply be given a larger array.
         var array = t.GetField("array", Flags);
         var count = t.GetField("counter", Flags);
-        if (array?.GetValue(list) is Array a && a.Length < WorldRoom && count?.GetValue(list) is int n && n == 0)
-            array.SetValue(list, Array.CreateInstance(a.GetType().GetElementType()!, WorldRoom));
+        if (array?.GetValue(list) is Array a && a.Length < room && count?.GetValue(list) is int n && n == 0)
+            array.SetValue(list, Array.CreateInstance(a.GetType().GetElementType()!, room));
     }
 
-    private static void ArbiterTable(Jitter2.World world)
+    private static void ArbiterTable(Jitter2.World world, int room)
     {
         var table = typeof(Jitter2.World).GetField("arbiters", Flags)?.GetValue(world);
         if (table?.GetType().GetField("dictionaries", Flags)?.GetValue(table) is not Array shards || shards.Length == 0) return;
-        int each = Math.Max(64, ArbiterRoom / shards.Length);
+        // Pairs spread unevenly over the shards: each gets a quarter more than its share.
+        int each = Math.Max(64, room * 5 / 4 / shards.Length);
         foreach (var shard in shards)
             shard?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(shard, [each]);
     }

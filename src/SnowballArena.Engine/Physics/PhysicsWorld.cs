@@ -96,6 +96,16 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>The Jitter world (for tuning and debug drawing; bodies are managed by the components).</summary>
     public World World => _world;
 
+    /// <summary>
+    /// Readies the physics for about this many simulated bodies at once, before play: a scene that will hold more
+    /// than a few dozen makes its stocks for them now instead of growing them while bodies meet.
+    /// </summary>
+    public void Reserve(int bodies)
+    {
+        _bodies.EnsureCapacity(bodies);
+        JitterRoom.Crowd(_world, bodies);
+    }
+
     public Vector3 gravity
     {
         get => JitterConvert.ToV(_world.Gravity);

@@ -240,23 +240,31 @@ internal sealed class RoutineRun
 public sealed class Routines
 {
     private readonly Scene _scene;
-    private readonly List<RoutineRun> _running = new(Reserve);
-    private readonly List<RoutineRun> _started = new(Reserve);
+    private readonly List<RoutineRun> _running = new(Stock);
+    private readonly List<RoutineRun> _started = new(Stock);
     // Records of finished routines, reused so that starting one allocates nothing.
-    private readonly Stack<RoutineRun> _spareRuns = new(Reserve);
+    private readonly Stack<RoutineRun> _spareRuns = new(Stock);
     private bool _ticking;
 
     // Routines start all through play: records and lists are made up front rather than on first use.
-    private const int Reserve = 64;
+    private const int Stock = 64;
 
     internal Routines(Scene scene)
     {
         _scene = scene;
         _ = Wait.EndOfFrame(); // the shared waits' tables
-        for (int i = 0; i < Reserve; i++) _spareRuns.Push(new RoutineRun(this));
+        for (int i = 0; i < Stock; i++) _spareRuns.Push(new RoutineRun(this));
     }
 
     public int Count => _running.Count + _started.Count;
+
+    /// <summary>Makes room for this many routines at once, for a scene that will run more than the usual stock.</summary>
+    public void Reserve(int count)
+    {
+        _running.EnsureCapacity(count);
+        _started.EnsureCapacity(count);
+        while (_spareRuns.Count + _running.Count + _started.Count < count) _spareRuns.Push(new RoutineRun(this));
+    }
 
     /// <summary>Runs the body at once up to its first wait, then between frames.</summary>
     public Routine Start(Component owner, IEnumerator body)

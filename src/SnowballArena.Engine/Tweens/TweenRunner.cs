@@ -11,15 +11,22 @@ public sealed class TweenRunner
 {
     private readonly Scene _scene;
     private readonly List<Tween> _tweens = new(64);
-    private readonly Stack<TransformTween> _spareTransformTweens = new(Reserve);
+    private readonly Stack<TransformTween> _spareTransformTweens = new(Stock);
 
     // Rescues, kills and crowns start recyclable tweens during play: a stock of them is made up front.
-    private const int Reserve = 32;
+    private const int Stock = 32;
 
     internal TweenRunner(Scene scene)
     {
         _scene = scene;
-        for (int i = 0; i < Reserve; i++) _spareTransformTweens.Push(new TransformTween());
+        for (int i = 0; i < Stock; i++) _spareTransformTweens.Push(new TransformTween());
+    }
+
+    /// <summary>Makes room for this many tweens at once, recyclable transform tweens included.</summary>
+    public void Reserve(int count)
+    {
+        _tweens.EnsureCapacity(count);
+        while (_spareTransformTweens.Count < count) _spareTransformTweens.Push(new TransformTween());
     }
 
     /// <summary>Tweens still playing (waiting on a delay included).</summary>

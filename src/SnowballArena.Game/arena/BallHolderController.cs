@@ -64,6 +64,9 @@ public sealed class BallHolderController : Component
 
     private const int MakerStock = 24;
 
+    /// <summary>Ball-making routines for a cast larger than the usual stock: a throw and a knock each at once.</summary>
+    public static void ReserveMakers(Scene scene, int cast) => scene.ReserveSpares<SnowBallMaker>(Math.Max(MakerStock, cast * 2));
+
     protected override void OnFirstActivate()
     {
         onGroundConditionLayerMask = Layers.GetMask(Tags.FieldColliderLayer);

@@ -27,8 +27,15 @@ public sealed class GameRuleController : SceneSingleton<GameRuleController>
     protected override void OnFirstActivate()
     {
         // Ready-made helpers for a match's bots: behaviours and removal routines.
-        AIInputWrapper.Reserve(Scene, enemyNum + 1);
-        Scene.ReserveSpares<DelayedDestroy>(enemyNum + 1);
+        int cast = enemyNum + 1;
+        AIInputWrapper.Reserve(Scene, cast);
+        Scene.ReserveSpares<DelayedDestroy>(cast);
+        // A large cast needs more than the engine's usual stocks: a body and a ball each, and at once up to about
+        // three routines (ball making, removal, rescue) and three rescue tweens per character.
+        Scene.Physics.Reserve(cast * 2);
+        Scene.Routines.Reserve(cast * 3);
+        Scene.Tweens.Reserve(cast * 3);
+        BallHolderController.ReserveMakers(Scene, cast);
         StateManager.Title.OnStart.Subscribe(this, static (_, g) => g.DeletePlayers()).AddTo(this);
         StateManager.Matching.OnStart.Subscribe(this, static (_, g) =>
         {
