@@ -220,6 +220,13 @@ public sealed class PhysicsTests : IDisposable
             o.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, R(3));
             o.AddComponent(new BoxCollider { size = new Vector3(2 + R(0.5f), 0.5f, 2 + R(0.5f)), isTrigger = i % 7 == 0 });
         }
+        // Shapes far wider than the parts: a catch-all trigger and a solid plate that reaches past every part.
+        var catchAll = new SceneObject("Catch-all", null, _scene);
+        catchAll.transform.position = new Vector3(0, -8, 0);
+        catchAll.AddComponent(new BoxCollider { size = new Vector3(400, 4, 400), isTrigger = true });
+        var plate = new SceneObject("Plate", null, _scene) { Layer = field };
+        plate.transform.position = new Vector3(3, -3, 0);
+        plate.AddComponent(new BoxCollider { size = new Vector3(60, 0.5f, 60) });
         for (int i = 0; i < 12; i++)
         {
             var o = Ball(new Vector3(R(5), R(3), R(5)), 0.3f + (float)rng.NextDouble() * 0.4f, gravity: false);
@@ -230,7 +237,9 @@ public sealed class PhysicsTests : IDisposable
         int hits = 0;
         for (int i = 0; i < 400; i++)
         {
-            var origin = new Vector3(R(6), R(4), R(6));
+            // Some rays start beyond every part, over the plate only.
+            float reach = i % 6 == 0 ? 30f : 6f;
+            var origin = new Vector3(R(reach), R(4), R(reach));
             float sign = i % 4 == 0 ? 1f : -1f;
             float max = i % 5 == 0 ? float.PositiveInfinity : 0.5f + (float)rng.NextDouble() * 6f;
             int mask = i % 3 == 0 ? Layers.GetMask("FieldCollider") : Layers.AllLayers;

@@ -18,6 +18,10 @@ internal sealed class StaticRayGrid
     private int[] _start = Array.Empty<int>();
     private RigidBodyShape[] _items = Array.Empty<RigidBodyShape>();
     private readonly List<RigidBodyShape> _shapes = new(256);
+    // Shapes far larger than a cell (a catch-all trigger under the arena, say): tested by every ray instead of
+    // stretching the grid, whose cells would otherwise grow until one holds the whole arena.
+    private readonly List<RigidBodyShape> _everywhere = new(8);
+    private float[] _sizes = new float[256];
     // Each shape's ground-plane box when it was bucketed.
     private float[] _boxes = new float[256 * 4];
 
@@ -51,16 +55,12 @@ internal sealed class StaticRayGrid
         Dirty = false;
         Moved = false;
         _shapes.Clear();
-        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        _everywhere.Clear();
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             if (!c.bound || c.owner != null || c.shape == null) continue;
-            var b = c.shape.WorldBoundingBox;
-            if (!IsFinite(b)) continue;
-            _shapes.Add(c.shape);
-            minX = MathF.Min(minX, b.Min.X); maxX = MathF.Max(maxX, b.Max.X);
-            minZ = MathF.Min(minZ, b.Min.Z); maxZ = MathF.Max(maxZ, b.Max.Z);
+            if (IsFinite(c.shape.WorldBoundingBox)) _shapes.Add(c.shape);
         }
         if (_shapes.Count == 0)
         {
@@ -68,15 +68,36 @@ internal sealed class StaticRayGrid
             return;
         }
         if (_boxes.Length < _shapes.Count * 4) _boxes = new float[_shapes.Count * 8];
+        if (_sizes.Length < _shapes.Count) _sizes = new float[_shapes.Count * 2];
         for (int i = 0; i < _shapes.Count; i++)
         {
             var b = _shapes[i].WorldBoundingBox;
             int k = i * 4;
             _boxes[k] = b.Min.X; _boxes[k + 1] = b.Min.Z; _boxes[k + 2] = b.Max.X; _boxes[k + 3] = b.Max.Z;
+            _sizes[i] = Size(b);
+        }
+        // A cell about the size of a typical shape, no smaller than half a unit.
+        Array.Sort(_sizes, 0, _shapes.Count);
+        float cell = MathF.Max(0.5f, _sizes[_shapes.Count / 2]);
+        float big = BigCells * cell;
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        for (int i = 0; i < _shapes.Count; i++)
+        {
+            var b = _shapes[i].WorldBoundingBox;
+            if (Size(b) > big)
+            {
+                _everywhere.Add(_shapes[i]);
+                continue;
+            }
+            minX = MathF.Min(minX, b.Min.X); maxX = MathF.Max(maxX, b.Max.X);
+            minZ = MathF.Min(minZ, b.Min.Z); maxZ = MathF.Max(maxZ, b.Max.Z);
+        }
+        if (_everywhere.Count == _shapes.Count)
+        {
+            _nx = _nz = 0;
+            return;
         }
         float w = MathF.Max(maxX - minX, 1e-3f), d = MathF.Max(maxZ - minZ, 1e-3f);
-        // About two shapes' worth of cells each, a cell no smaller than half a unit.
-        float cell = MathF.Max(0.5f, MathF.Sqrt(w * d / (2f * _shapes.Count)));
         cell = MathF.Max(cell, MathF.Max(w, d) / MaxCellsPerSide);
         _minX = minX; _minZ = minZ; _cell = cell;
         _nx = Math.Max(1, (int)MathF.Ceiling(w / cell));
@@ -89,6 +110,7 @@ internal sealed class StaticRayGrid
         // Counting sort: how many shapes touch each cell, then where each cell's run begins, then fill.
         for (int s = 0; s < _shapes.Count; s++)
         {
+            if (Size(_shapes[s].WorldBoundingBox) > big) continue;
             Span(_shapes[s].WorldBoundingBox, out int x0, out int x1, out int z0, out int z1);
             for (int z = z0; z <= z1; z++)
                 for (int x = x0; x <= x1; x++) _start[z * _nx + x + 1]++;
@@ -99,6 +121,7 @@ internal sealed class StaticRayGrid
         for (int s = 0; s < _shapes.Count; s++)
         {
             var shape = _shapes[s];
+            if (Size(shape.WorldBoundingBox) > big) continue;
             Span(shape.WorldBoundingBox, out int x0, out int x1, out int z0, out int z1);
             for (int z = z0; z <= z1; z++)
                 for (int x = x0; x <= x1; x++) _items[_start[z * _nx + x]++] = shape;
@@ -117,26 +140,36 @@ internal sealed class StaticRayGrid
     {
         proxy = null;
         normal = default;
-        if (_nx == 0) return false;
-        int x = (int)MathF.Floor((origin.X - _minX) / _cell), z = (int)MathF.Floor((origin.Z - _minZ) / _cell);
-        if (x < 0 || z < 0 || x >= _nx || z >= _nz) return false;
         var dir = new JVector(0f, down ? -1f : 1f, 0f);
+        for (int i = 0; i < _everywhere.Count; i++)
+            if (Test(_everywhere[i], origin, dir, down, accepts, ref proxy, ref normal, ref lambda) && anyHit) return true;
+        if (_nx == 0) return proxy != null;
+        int x = (int)MathF.Floor((origin.X - _minX) / _cell), z = (int)MathF.Floor((origin.Z - _minZ) / _cell);
+        if (x < 0 || z < 0 || x >= _nx || z >= _nz) return proxy != null;
         int cell = z * _nx + x;
         for (int i = _start[cell], end = _start[cell + 1]; i < end; i++)
-        {
-            var shape = _items[i];
-            var b = shape.WorldBoundingBox;
-            if (PhysicsWorld.VerticalEntry(origin.X, origin.Y, origin.Z, down, b.Min, b.Max) > lambda || !accepts(shape)) continue;
-            if (shape.RayCast(origin, dir, out var n, out float l) && l < lambda)
-            {
-                lambda = l;
-                normal = n;
-                proxy = shape;
-                if (anyHit) return true;
-            }
-        }
+            if (Test(_items[i], origin, dir, down, accepts, ref proxy, ref normal, ref lambda) && anyHit) return true;
         return proxy != null;
     }
+
+    /// <summary>Whether the shape is hit nearer than <paramref name="lambda"/>, which then becomes the hit.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool Test(RigidBodyShape shape, in JVector origin, in JVector dir, bool down, DynamicTree.RayCastFilterPre accepts,
+        ref IDynamicTreeProxy proxy, ref JVector normal, ref float lambda)
+    {
+        var b = shape.WorldBoundingBox;
+        if (PhysicsWorld.VerticalEntry(origin.X, origin.Y, origin.Z, down, b.Min, b.Max) > lambda || !accepts(shape)) return false;
+        if (!shape.RayCast(origin, dir, out var n, out float l) || l >= lambda) return false;
+        lambda = l;
+        normal = n;
+        proxy = shape;
+        return true;
+    }
+
+    // A shape wider than this many cells is tested by every ray.
+    private const float BigCells = 16f;
+
+    private static float Size(in JBoundingBox b) => MathF.Max(b.Max.X - b.Min.X, b.Max.Z - b.Min.Z);
 
     private void Span(in JBoundingBox b, out int x0, out int x1, out int z0, out int z1)
     {
