@@ -97,6 +97,40 @@ public interface IReusableRoutine : IEnumerator
 }
 
 /// <summary>
+/// A reusable routine body kept with the scene's spares (<see cref="Scene.Spares{T}"/>): <see cref="Take"/> hands
+/// out a spare, and the body goes back to them by itself once its routine is over.
+/// </summary>
+public abstract class SpareRoutine<TSelf> : IReusableRoutine where TSelf : SpareRoutine<TSelf>, new()
+{
+    private Stack<TSelf> _home;
+
+    /// <summary>A spare body (or a new one) that returns to this scene's spares when its routine is over.</summary>
+    public static TSelf Take(Scene scene)
+    {
+        var r = scene.TakeSpare<TSelf>();
+        r._home = scene.Spares<TSelf>();
+        return r;
+    }
+
+    public object Current { get; protected set; }
+    public abstract bool MoveNext();
+    public virtual void Reset() { }
+
+    public void RoutineOver()
+    {
+        var home = _home;
+        if (home == null) return;
+        _home = null;
+        Current = null;
+        Forget();
+        home.Push((TSelf)this);
+    }
+
+    /// <summary>Lets go of what this run held, before the body goes back to the spares.</summary>
+    protected abstract void Forget();
+}
+
+/// <summary>
 /// Handle of a routine. The scheduler reuses its routine records, so a handle carries the record's
 /// generation: once the routine is over the handle reads as stopped for good, and stopping it again is
 /// harmless even after the record serves another routine. The default handle is a routine that never ran.
@@ -172,11 +206,7 @@ internal sealed class RoutineRun
             _scheduler.ReturnList(_outer);
             _outer = null;
         }
-        if (body is IReusableRoutine reusable)
-        {
-            try { reusable.RoutineOver(); }
-            catch (Exception e) { _scheduler.ReportError(e); }
-        }
+        _scheduler.Over(body);
     }
 
     /// <summary>Advances the routine if its current wait is over and it belongs to this phase.</summary>
@@ -272,7 +302,7 @@ public sealed class Routines
         // A routine of an inactive or destroyed owner never runs.
         if (owner != null && (!owner.IsAlive || !owner.sceneObject.activeInHierarchy))
         {
-            if (body is IReusableRoutine reusable) reusable.RoutineOver();
+            Over(body);
             return default;
         }
         var r = _spareRuns.Count > 0 ? _spareRuns.Pop() : new RoutineRun(this);
@@ -288,7 +318,13 @@ public sealed class Routines
         return handle;
     }
 
-    internal void ReportError(Exception e) => _scene.ReportError(e);
+    /// <summary>Tells a reusable body that its routine is over (a failing one is reported).</summary>
+    internal void Over(IEnumerator body)
+    {
+        if (body is not IReusableRoutine reusable) return;
+        try { reusable.RoutineOver(); }
+        catch (Exception e) { _scene.ReportError(e); }
+    }
 
     // Lists for the enumerators of nested routines, passed from one routine to the next.
     private readonly Stack<List<IEnumerator>> _spareLists = new();

@@ -35,6 +35,18 @@ public sealed class Scene : IDisposable
     public PhysicsWorld Physics { get; }
     public InputState Input { get; } = new();
     public Routines Routines { get; }
+    public TweenRunner Tweens { get; }
+    public RandomSource Random { get; }
+    public GameFrameProvider FrameProvider { get; }
+    public GameTimeProvider TimeProvider { get; }
+
+    /// <summary>Runs first in every frame, before anything reads input: scripted players feed the pointer here.</summary>
+    public event Action<Scene> BeforeFrame;
+
+    /// <summary>Errors thrown by hooks and callbacks are reported here and do not stop the frame.</summary>
+    public Action<Exception> ErrorSink { get; set; } = e => Console.Error.WriteLine(e);
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
 
     private readonly Dictionary<Type, object> _spares = new();
 
@@ -61,18 +73,6 @@ public sealed class Scene : IDisposable
         var spares = Spares<T>();
         while (spares.Count < count) spares.Push(new T());
     }
-    public TweenRunner Tweens { get; }
-    public RandomSource Random { get; }
-    public GameFrameProvider FrameProvider { get; }
-    public GameTimeProvider TimeProvider { get; }
-
-    /// <summary>Runs first in every frame, before anything reads input: scripted players feed the pointer here.</summary>
-    public event Action<Scene> BeforeFrame;
-
-    /// <summary>Errors thrown by hooks and callbacks are reported here and do not stop the frame.</summary>
-    public Action<Exception> ErrorSink { get; set; } = e => Console.Error.WriteLine(e);
-
-    public IReadOnlyList<SceneObject> Roots => _roots;
 
     public Scene(int seed = 12345)
     {

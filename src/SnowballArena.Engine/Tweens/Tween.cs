@@ -283,61 +283,73 @@ internal enum TransformChannel
 internal sealed class TransformTween : Tween
 {
     private Transform _t;
-    private TransformChannel _channel;
+    private Property _property;
+    private int _axis;
     private Vector4 _endArg, _start, _end;
 
     internal void Setup(Transform t, TransformChannel channel, Vector4 end)
     {
         ResetTween();
-        _t = t; _channel = channel; _endArg = end;
+        _t = t; _endArg = end;
+        (_property, _axis) = Split(channel);
     }
 
     internal void Clear() => _t = null;
 
-    private bool IsRotation => _channel is TransformChannel.Rotation or TransformChannel.LocalRotation;
+    private bool IsRotation => _property is Property.Rotation or Property.LocalRotation;
 
     private static Vector4 Of(Vector3 v) => new(v, 0f);
     private static Vector4 Of(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
     private static Quaternion Q(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
     private static Vector3 V(Vector4 v) => new(v.X, v.Y, v.Z);
 
-    private Vector4 Read() => _channel switch
+    // A channel is a property (one of the five below) and an axis of it (-1 for the whole value).
+    private enum Property { Position, LocalPosition, Scale, Rotation, LocalRotation }
+
+    private static (Property, int) Split(TransformChannel c) => c switch
     {
-        TransformChannel.Position => Of(_t.position),
-        TransformChannel.LocalPosition => Of(_t.localPosition),
-        TransformChannel.MoveX => new(_t.position.X, 0, 0, 0),
-        TransformChannel.MoveY => new(_t.position.Y, 0, 0, 0),
-        TransformChannel.MoveZ => new(_t.position.Z, 0, 0, 0),
-        TransformChannel.LocalMoveX => new(_t.localPosition.X, 0, 0, 0),
-        TransformChannel.LocalMoveY => new(_t.localPosition.Y, 0, 0, 0),
-        TransformChannel.LocalMoveZ => new(_t.localPosition.Z, 0, 0, 0),
-        TransformChannel.Scale => Of(_t.localScale),
-        TransformChannel.ScaleX => new(_t.localScale.X, 0, 0, 0),
-        TransformChannel.ScaleY => new(_t.localScale.Y, 0, 0, 0),
-        TransformChannel.ScaleZ => new(_t.localScale.Z, 0, 0, 0),
-        TransformChannel.Rotation => Of(_t.rotation),
-        _ => Of(_t.localRotation),
+        TransformChannel.Position => (Property.Position, -1),
+        TransformChannel.LocalPosition => (Property.LocalPosition, -1),
+        TransformChannel.MoveX or TransformChannel.MoveY or TransformChannel.MoveZ => (Property.Position, c - TransformChannel.MoveX),
+        TransformChannel.LocalMoveX or TransformChannel.LocalMoveY or TransformChannel.LocalMoveZ => (Property.LocalPosition, c - TransformChannel.LocalMoveX),
+        TransformChannel.Scale => (Property.Scale, -1),
+        TransformChannel.ScaleX or TransformChannel.ScaleY or TransformChannel.ScaleZ => (Property.Scale, c - TransformChannel.ScaleX),
+        TransformChannel.Rotation => (Property.Rotation, -1),
+        _ => (Property.LocalRotation, -1),
     };
 
-    private void Write(Vector4 v)
+    private Vector3 Vector => _property switch
     {
-        Vector3 p;
-        switch (_channel)
+        Property.Position => _t.position,
+        Property.LocalPosition => _t.localPosition,
+        _ => _t.localScale,
+    };
+
+    private void SetVector(Vector3 v)
+    {
+        if (_property == Property.Position) _t.position = v;
+        else if (_property == Property.LocalPosition) _t.localPosition = v;
+        else _t.localScale = v;
+    }
+
+    private Vector4 Read()
+    {
+        if (_property == Property.Rotation) return Of(_t.rotation);
+        if (_property == Property.LocalRotation) return Of(_t.localRotation);
+        var v = Vector;
+        return _axis < 0 ? Of(v) : new Vector4(v[_axis], 0, 0, 0);
+    }
+
+    private void Write(Vector4 value)
+    {
+        if (_property == Property.Rotation) _t.rotation = Q(value);
+        else if (_property == Property.LocalRotation) _t.localRotation = Q(value);
+        else if (_axis < 0) SetVector(V(value));
+        else
         {
-            case TransformChannel.Position: _t.position = V(v); break;
-            case TransformChannel.LocalPosition: _t.localPosition = V(v); break;
-            case TransformChannel.MoveX: p = _t.position; p.X = v.X; _t.position = p; break;
-            case TransformChannel.MoveY: p = _t.position; p.Y = v.X; _t.position = p; break;
-            case TransformChannel.MoveZ: p = _t.position; p.Z = v.X; _t.position = p; break;
-            case TransformChannel.LocalMoveX: p = _t.localPosition; p.X = v.X; _t.localPosition = p; break;
-            case TransformChannel.LocalMoveY: p = _t.localPosition; p.Y = v.X; _t.localPosition = p; break;
-            case TransformChannel.LocalMoveZ: p = _t.localPosition; p.Z = v.X; _t.localPosition = p; break;
-            case TransformChannel.Scale: _t.localScale = V(v); break;
-            case TransformChannel.ScaleX: p = _t.localScale; p.X = v.X; _t.localScale = p; break;
-            case TransformChannel.ScaleY: p = _t.localScale; p.Y = v.X; _t.localScale = p; break;
-            case TransformChannel.ScaleZ: p = _t.localScale; p.Z = v.X; _t.localScale = p; break;
-            case TransformChannel.Rotation: _t.rotation = Q(v); break;
-            default: _t.localRotation = Q(v); break;
+            var v = Vector;
+            v[_axis] = value.X;
+            SetVector(v);
         }
     }
 

@@ -140,28 +140,25 @@ public sealed class BallHolderController : Component
     /// <summary>The snowball-making routine: wait, wait until standing, then take a ball from the pool.</summary>
     private IEnumerator _MakeSnowBall(float size, float delayTime)
     {
-        var r = Scene.TakeSpare<SnowBallMaker>();
-        r.Begin(this, Scene.Spares<SnowBallMaker>(), size, delayTime);
+        var r = SnowBallMaker.Take(Scene);
+        r.Begin(this, size, delayTime);
         return r;
     }
 
     // Balls are made after every throw and knock, by every character of every match: the routine bodies
     // are shared through the scene and go back once their routine is over.
-    private sealed class SnowBallMaker : IReusableRoutine
+    private sealed class SnowBallMaker : SpareRoutine<SnowBallMaker>
     {
         private BallHolderController _c;
-        private Stack<SnowBallMaker> _home;
         private float _size, _delay;
         private int _step;
 
-        public object Current { get; private set; }
-
-        public void Begin(BallHolderController c, Stack<SnowBallMaker> home, float size, float delay)
+        public void Begin(BallHolderController c, float size, float delay)
         {
-            _c = c; _home = home; _size = size; _delay = delay; _step = 0; Current = null;
+            _c = c; _size = size; _delay = delay; _step = 0; Current = null;
         }
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             switch (_step)
             {
@@ -180,16 +177,12 @@ public sealed class BallHolderController : Component
             }
         }
 
-        public void Reset() => _step = 0;
+        public override void Reset() => _step = 0;
 
-        public void RoutineOver()
+        protected override void Forget()
         {
-            if (_home == null) return;
             _c = null;
             _step = 2;
-            var home = _home;
-            _home = null;
-            home.Push(this);
         }
     }
 
@@ -298,7 +291,7 @@ public sealed class BallHolderController : Component
             if (LifeCount >= 1) Rescue();
             else
             {
-                        lastBlowPlayer?.RaiseKill(killCount);
+                lastBlowPlayer?.RaiseKill(killCount);
                 isDead = true;
                 OnDead?.Invoke();
             }

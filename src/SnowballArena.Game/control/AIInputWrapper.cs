@@ -69,12 +69,12 @@ public sealed class AIInputWrapper : ISnowBallInput
     {
         var old = ai;
         ai = null;
+        // The two special kinds are sealed subclasses of the wander kind: they are matched first.
         switch (old)
         {
             case AIControllerStay stay: Scene.Spares<AIControllerStay>().Push(stay); break;
             case AIControllerAttackPlayer attack: Scene.Spares<AIControllerAttackPlayer>().Push(attack); break;
-            case null: break;
-            default: if (old.GetType() == typeof(AIControllerRandomWalk)) Scene.Spares<AIControllerRandomWalk>().Push(old); break;
+            case AIControllerRandomWalk walk: Scene.Spares<AIControllerRandomWalk>().Push(walk); break;
         }
     }
 

@@ -164,28 +164,25 @@ public sealed class GameRuleController : SceneSingleton<GameRuleController>
 
     private System.Collections.IEnumerator DestroyLater(BallHolderController bot, float seconds)
     {
-        var r = Scene.TakeSpare<DelayedDestroy>();
-        r.Begin(bot, Scene.Spares<DelayedDestroy>(), seconds);
+        var r = DelayedDestroy.Take(Scene);
+        r.Begin(bot, seconds);
         return r;
     }
 
     // Bots go out all through a match: their removal routines are reused.
-    private sealed class DelayedDestroy : IReusableRoutine
+    private sealed class DelayedDestroy : SpareRoutine<DelayedDestroy>
     {
-        private Stack<DelayedDestroy> _home;
         private BallHolderController _bot;
         private float _seconds;
         private int _step;
 
-        public object Current { get; private set; }
-
-        // Steps: 0 new, 1 waiting, 2 done, 3 back with the spares.
-        public void Begin(BallHolderController bot, Stack<DelayedDestroy> home, float seconds)
+        // Steps: 0 new, 1 waiting, 2 done.
+        public void Begin(BallHolderController bot, float seconds)
         {
-            _bot = bot; _home = home; _seconds = seconds; _step = 0; Current = null;
+            _bot = bot; _seconds = seconds; _step = 0; Current = null;
         }
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             if (_step == 0)
             {
@@ -202,14 +199,12 @@ public sealed class GameRuleController : SceneSingleton<GameRuleController>
             return false;
         }
 
-        public void Reset() => _step = 0;
+        public override void Reset() => _step = 0;
 
-        public void RoutineOver()
+        protected override void Forget()
         {
-            if (_step == 3) return;
-            _step = 3;
             _bot = null;
-            _home.Push(this);
+            _step = 2;
         }
     }
 
