@@ -527,4 +527,27 @@ public sealed class PhysicsTests : IDisposable
         _scene.RunSeconds(1f, Frame);
         Assert.InRange(ball.transform.position.Y, 1.5f - 0.03f, 1.51f);
     }
+    [Fact]
+    public void BodiesPartingForTheFirstTimeDoNotAllocate()
+    {
+        // A crowd that grew while touching: each ball joins the chain on the step it is made, so the physics
+        // never had this many bodies apart at once. Taking them apart splits the chain into one island each.
+        var balls = new List<SceneObject>();
+        for (int i = 0; i < 200; i++)
+        {
+            balls.Add(Ball(new Vector3(i * 0.9f, 5, 0), gravity: false));
+            _scene.Tick(Frame);
+        }
+        // Warm: move the chain once while it stays whole, so the move lists have grown.
+        foreach (var b in balls) b.transform.position += new Vector3(0, 0, 0.01f);
+        _scene.RunFrames(2, Frame);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < balls.Count; i++) balls[i].transform.position = new Vector3(i * 3f, 5, 0);
+        _scene.RunFrames(2, Frame);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(Ray(new Vector3(3 * 150, 10, 0), -Vector3.UnitY, 10, Layers.AllLayers, out _), "the balls were moved");
+        Assert.Equal(0, allocated);
+    }
 }

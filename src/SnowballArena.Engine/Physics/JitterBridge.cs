@@ -140,10 +140,18 @@ internal static class JitterRoom
 
     private static readonly string[] TreeLists = ["movedProxies", "freeNodes", "tempList"];
 
+    private static readonly System.Reflection.FieldInfo IslandPool = typeof(Jitter2.World).GetField("islandPool", Flags);
+    private static readonly System.Reflection.FieldInfo IslandBodies = typeof(Island).GetField("InternalBodies", Flags);
+
+    /// <summary>
+    /// Called on a body just made. Jitter gives every new body, static ones too, an island of its own from the spares,
+    /// so each body made puts one back: the spares stay stocked for the islands that split off while bodies part.
+    /// </summary>
     internal static void Body(Jitter2.Dynamics.RigidBody body) => Guard(body, static b =>
     {
         (Connections?.GetValue(b) as List<Jitter2.Dynamics.RigidBody>)?.EnsureCapacity(BodyRoom);
         (Contacts?.GetValue(b) as HashSet<Jitter2.Dynamics.Arbiter>)?.EnsureCapacity(BodyRoom);
+        if (IslandPool?.GetValue(b.World) is Stack<Island> pool) pool.Push(NewIsland(IslandRoom));
     });
 
     /// <summary>Called on a new, still empty world.</summary>
@@ -204,15 +212,16 @@ internal static class JitterRoom
     /// <summary>Islands come and go as bodies touch and part; Jitter keeps spares, and these start the stock.</summary>
     private static void SpareIslands(Jitter2.World world, int count, int room)
     {
-        if (typeof(Jitter2.World).GetField("islandPool", Flags)?.GetValue(world) is not Stack<Island> pool) return;
-        var bodies = typeof(Island).GetField("InternalBodies", Flags);
-        foreach (var spare in pool) (bodies?.GetValue(spare) as HashSet<Jitter2.Dynamics.RigidBody>)?.EnsureCapacity(room);
-        while (pool.Count < count)
-        {
-            var island = (Island)Activator.CreateInstance(typeof(Island), nonPublic: true)!;
-            (bodies?.GetValue(island) as HashSet<Jitter2.Dynamics.RigidBody>)?.EnsureCapacity(room);
-            pool.Push(island);
-        }
+        if (IslandPool?.GetValue(world) is not Stack<Island> pool) return;
+        foreach (var spare in pool) (IslandBodies?.GetValue(spare) as HashSet<Jitter2.Dynamics.RigidBody>)?.EnsureCapacity(room);
+        while (pool.Count < count) pool.Push(NewIsland(room));
+    }
+
+    private static Island NewIsland(int room)
+    {
+        var island = (Island)Activator.CreateInstance(typeof(Island), nonPublic: true)!;
+        (IslandBodies?.GetValue(island) as HashSet<Jitter2.Dynamics.RigidBody>)?.EnsureCapacity(room);
+        return island;
     }
 
     /// <summary>The world's per-step work lists (one entry per arbiter or island at most) and the tree's (per proxy).</summary>
