@@ -20,6 +20,7 @@ public sealed class MeshRenderer : Component, IRegistryMember
 
     private RenderRegistry _registry;
     int IRegistryMember.Slot { get; set; } = -1;
+    bool IRegistryMember.Pooled { get; set; }
 
     /// <summary>The first material.</summary>
     public Material material

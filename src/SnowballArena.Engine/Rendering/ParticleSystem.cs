@@ -71,6 +71,7 @@ public sealed class ParticleSystem : Component, IRegistryMember
     private uint _rng;
     private RenderRegistry _registry;
     int IRegistryMember.Slot { get; set; } = -1;
+    bool IRegistryMember.Pooled { get; set; }
 
     public bool isPlaying => _playing;
     /// <summary>Within a cycle and still making particles.</summary>

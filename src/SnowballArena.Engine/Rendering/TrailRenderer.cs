@@ -36,6 +36,7 @@ public sealed class TrailRenderer : Component, IRegistryMember
     private double _now;
     private RenderRegistry _registry;
     int IRegistryMember.Slot { get; set; } = -1;
+    bool IRegistryMember.Pooled { get; set; }
 
     /// <summary>Ring buffer size; changing it clears the trail.</summary>
     public int maxPoints

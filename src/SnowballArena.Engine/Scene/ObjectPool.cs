@@ -28,13 +28,17 @@ public abstract class ObjectPool<T> where T : Component
             if (item.IsAlive) break;
             item = null; // destroyed behind the pool's back: forget it
         }
-        if (item == null)
-        {
-            item = CreateInstance();
-            Created++;
-        }
+        if (item == null) item = Make();
         item.sceneObject.SetActive(true);
         return item;
+    }
+
+    private T Make()
+    {
+        var made = CreateInstance();
+        Created++;
+        RenderRegistry.Of(made.Scene).ExpectPooled(made.sceneObject);
+        return made;
     }
 
     public void Return(T instance)
@@ -75,9 +79,7 @@ public abstract class ObjectPool<T> where T : Component
             if (_disposed) return false;
             for (int i = 0; i < _perFrame && _pool.Count < _count; i++)
             {
-                var made = _pool.CreateInstance();
-                _pool.Created++;
-                _pool.Return(made);
+                _pool.Return(_pool.Make());
             }
             if (_pool.Count < _count) return true;
             _observer.OnNext(Unit.Default);

@@ -42,4 +42,43 @@ public class RenderRegistryTests
         scene.Tick(1f / 60f);
         Check();
     }
+    private sealed class TrailPool(Scene scene) : ObjectPool<TrailRenderer>
+    {
+        protected override TrailRenderer CreateInstance()
+        {
+            var o = new SceneObject("Trail", null, scene);
+            o.AddComponent<MeshRenderer>();
+            var child = new SceneObject("Tip", o.transform, scene);
+            child.AddComponent<ParticleSystem>();
+            return o.AddComponent<TrailRenderer>();
+        }
+    }
+
+    [Fact]
+    public void A_new_peak_of_pooled_parts_in_use_does_not_grow_the_lists()
+    {
+        using var scene = new Scene(3);
+        scene.FinishLoading();
+        var pool = new TrailPool(scene);
+        var made = new List<TrailRenderer>();
+        for (int i = 0; i < 30; i++) made.Add(pool.Rent());
+        foreach (var t in made) pool.Return(t);
+        // Then a stage is built, while the pooled parts are away.
+        for (int i = 0; i < 50; i++)
+        {
+            var part = new SceneObject("Part" + i, null, scene);
+            part.AddComponent<MeshRenderer>();
+            if (i % 2 == 0) part.AddComponent<TrailRenderer>();
+            if (i % 3 == 0) part.AddComponent<ParticleSystem>();
+        }
+        scene.Tick(1f / 60f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++) pool.Rent();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        var registry = RenderRegistry.Of(scene);
+        Assert.Equal((80, 55, 47), (registry.Renderers.Count, registry.Trails.Count, registry.ParticleSystems.Count));
+        Assert.Equal(0, allocated);
+    }
 }
