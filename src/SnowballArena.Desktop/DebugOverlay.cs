@@ -4,7 +4,7 @@ using Color = Raylib_cs.Color;
 
 namespace SnowballArena.Desktop;
 
-/// <summary>Frame timing and draw counts in the corner, in raylib's built-in font (diagnosis only).</summary>
+/// <summary>Frame timing and draw counts in the top-right corner (the state label has the left), in raylib's built-in font (diagnosis only).</summary>
 internal sealed class DebugOverlay : IRenderPass
 {
     private readonly SceneRenderer _renderer;
@@ -33,7 +33,8 @@ internal sealed class DebugOverlay : IRenderPass
                     $"draws {_renderer.DrawCalls}  meshes {_renderer.UploadedMeshes}\n" +
                     $"{perFrame} B/frame  frame {scene.Time.FrameCount}";
         }
-        Raylib.DrawRectangle(6, 6, 230, 66, new Color(0, 0, 0, 140));
-        Raylib.DrawText(_text, 12, 12, 16, Color.White);
+        int left = Math.Max(6, width - 236);
+        Raylib.DrawRectangle(left, 6, 230, 66, new Color(0, 0, 0, 140));
+        Raylib.DrawText(_text, left + 6, 12, 16, Color.White);
     }
 }
