@@ -527,27 +527,33 @@ public sealed class PhysicsTests : IDisposable
         _scene.RunSeconds(1f, Frame);
         Assert.InRange(ball.transform.position.Y, 1.5f - 0.03f, 1.51f);
     }
+
     [Fact]
     public void BodiesPartingForTheFirstTimeDoNotAllocate()
     {
-        // A crowd that grew while touching: each ball joins the chain on the step it is made, so the physics
-        // never had this many bodies apart at once. Taking them apart splits the chain into one island each.
-        var balls = new List<SceneObject>();
+        // Pairs that were made touching, one pair a step: the physics never had this many bodies apart at once.
+        // Parting every pair splits each pair's island in two.
+        var pairs = new List<(SceneObject a, SceneObject b)>();
         for (int i = 0; i < 200; i++)
         {
-            balls.Add(Ball(new Vector3(i * 0.9f, 5, 0), gravity: false));
+            pairs.Add((Ball(new Vector3(i * 10f, 5, 0), gravity: false), Ball(new Vector3(i * 10f + 0.9f, 5, 0), gravity: false)));
             _scene.Tick(Frame);
         }
-        // Warm: move the chain once while it stays whole, so the move lists have grown.
-        foreach (var b in balls) b.transform.position += new Vector3(0, 0, 0.01f);
+        // Warm: one pair parts (the physics' first split ever), and everyone moves a little, so the move lists have grown.
+        pairs[0].b.transform.position += new Vector3(0, 0, 2f);
+        foreach (var (a, b) in pairs)
+        {
+            a.transform.position += new Vector3(0, 0, 0.01f);
+            b.transform.position += new Vector3(0, 0, 0.01f);
+        }
         _scene.RunFrames(2, Frame);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < balls.Count; i++) balls[i].transform.position = new Vector3(i * 3f, 5, 0);
+        foreach (var (_, b) in pairs) b.transform.position += new Vector3(0, 0, 2f);
         _scene.RunFrames(2, Frame);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.True(Ray(new Vector3(3 * 150, 10, 0), -Vector3.UnitY, 10, Layers.AllLayers, out _), "the balls were moved");
+        Assert.False(Ray(new Vector3(1500.9f, 10, 0.01f), -Vector3.UnitY, 10, Layers.AllLayers, out _), "the pairs were parted");
         Assert.Equal(0, allocated);
     }
 }
