@@ -189,7 +189,8 @@ internal static class JitterRoom
 
     /// <summary>
     /// Stocks for a scene of more bodies than the usual stocks are made for, called before play: a crowd makes more
-    /// touching pairs at once, and larger islands whose body sets would grow while bodies meet.
+    /// touching pairs at once, and larger islands whose body sets would grow while bodies meet. The number of spare
+    /// islands needs no help: every body made brings one (<see cref="Body"/>).
     /// </summary>
     internal static void Crowd(Jitter2.World world, int bodies)
     {
@@ -198,7 +199,7 @@ internal static class JitterRoom
         GrowLists(world, Math.Max(WorldRoom, arbiters), Math.Max(WorldRoom, bodies * 4));
         Guard(world, w => ArbiterTable(w, Math.Max(ArbiterRoom, arbiters)));
         Guard(world, w => SpareArbiters(w, arbiters));
-        Guard(world, w => SpareIslands(w, Math.Max(IslandStock, bodies * 2), Math.Clamp(bodies / 3, IslandRoom, 64)));
+        Guard(world, w => SpareIslands(w, IslandStock, Math.Clamp(bodies / 3, IslandRoom, 64)));
     }
 
     /// <summary>Every new touching pair takes an arbiter from Jitter's spares: these start the stock.</summary>

@@ -63,8 +63,7 @@ public sealed class AIInputWrapper : ISnowBallInput
     }
 
     // Bots change behaviour during a match and are made anew for each one: the behaviour objects are shared
-    // through the scene.
-
+    // through the scene, and a retired one goes back to the spares of its kind.
     private void Retire()
     {
         var old = ai;
