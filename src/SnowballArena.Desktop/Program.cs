@@ -23,6 +23,11 @@ public static class Program
             return 0;
         }
         if (options.Bench) return RunBench(options);
+        if (DisplayCheck.Problem() is string noDisplay)
+        {
+            Console.Error.WriteLine($"{CommandLine.ProgramName}: {noDisplay}");
+            return 1;
+        }
 
         GameServices services;
         try
