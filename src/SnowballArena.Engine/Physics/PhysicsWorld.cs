@@ -142,6 +142,9 @@ public sealed class PhysicsWorld : IDisposable
         else _ignoredPairs.Remove(key);
     }
 
+    /// <summary>Pairs of colliders told to ignore each other now.</summary>
+    public int IgnoredPairCount => _ignoredPairs.Count;
+
     /// <summary>The layer matrix lets the pair meet and the pair is not told to ignore itself.</summary>
     private bool PairAllowed(Collider a, Collider b) =>
         LayersCollide(a.sceneObject.Layer, b.sceneObject.Layer) && (_ignoredPairs.Count == 0 || !_ignoredPairs.Contains(PairKey(a, b)));
