@@ -59,6 +59,7 @@ public static class GameContent
         new RateManager { preferences = services.Preferences }.Install();
         systems.AddComponent<ADSController>();
         systems.AddComponent<AdController>();
+        systems.AddComponent(new RankIcons { rankIcons = RankIconArt.Icons, flagIcons = FlagArt.Flags });
 
         BuildLighting(scene);
         var camera = BuildCamera(w);
