@@ -15,7 +15,6 @@ public sealed class GameHost
     public const float MaxFrameSeconds = 0.1f;
 
     private readonly LaunchOptions _options;
-    private int _appliedFps = -1;
 
     public SceneRenderer SceneRenderer { get; } = new();
     /// <summary>Drawn after the 3D pass, in list order (the UI pass goes here).</summary>
@@ -92,12 +91,12 @@ public sealed class GameHost
                 if (_options.Screenshot != null && !DrawFrame(passes, capture: true)) return 1;
                 return 0;
             }
-            ApplyFrameRate();
             InputSampler.Sample(Scene.Input, !_options.Autoplay);
             Scene.Tick(_options.FixedStep ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds));
             bool last = (frames.HasValue && FramesDrawn + 1 >= frames.Value) || ReachedUntilState();
             if (!DrawFrame(passes, capture: last && _options.Screenshot != null)) return 1;
             if (last) return 0;
+            WaitForNextFrame();
         }
     }
 
@@ -111,13 +110,20 @@ public sealed class GameHost
         return Scene.Time.UnscaledTime - _untilSince >= 0.5;
     }
 
-    private void ApplyFrameRate()
+    private double _nextFrameAt;
+
+    // raylib would sleep through the wait itself and keep only the last button state it saw, losing
+    // quick clicks: the frame rate is kept here instead, polling the input while the frame waits.
+    private void WaitForNextFrame()
     {
         // A fixed-step run is a replay, not play: draw as fast as the machine allows.
         int fps = _options.FixedStep ? 0 : Scene.Time.TargetFrameRate;
-        if (fps == _appliedFps) return;
-        _appliedFps = fps;
-        Raylib.SetTargetFPS(Math.Max(0, fps));
+        if (fps <= 0) return;
+        double period = 1.0 / fps, now = Raylib.GetTime();
+        _nextFrameAt += period;
+        // Far behind (a stall): start afresh rather than rush to catch up.
+        if (_nextFrameAt < now - period) _nextFrameAt = now;
+        InputSampler.WaitPolling(Scene.Input, _nextFrameAt, !_options.Autoplay);
     }
 
     private bool DrawFrame(List<IRenderPass> passes, bool capture)
