@@ -115,7 +115,7 @@ public sealed class GameHost
             if (!DrawFrame(passes, capture: last && _options.Screenshot != null)) return 1;
             if (Stats != null) Record(steady.EndFrame(), Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
             if (last) return 0;
-            Pace(frameStart);
+            WaitForNextFrame();
             long now = Stopwatch.GetTimestamp();
             delta = (float)Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
             frameStart = now;
@@ -129,16 +129,6 @@ public sealed class GameHost
         if (SnowballArena.Game.StateManager.NowStateIs(SnowballArena.Game.StateManager.Title)) Stats.MarkTitle(FrameStats.SinceProcessStartMs());
     }
 
-    // The host paces the window itself, so the frame-time report sees a frame's work without the wait.
-    // A fixed-step run is a replay, not play: it draws as fast as the machine allows.
-    private void Pace(long frameStart)
-    {
-        int fps = _options.FixedStep ? 0 : Scene.Time.TargetFrameRate;
-        if (fps <= 0) return;
-        double left = 1.0 / fps - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
-        if (left > 0) Raylib.WaitTime(left);
-    }
-
     private double _untilSince = -1;
 
     private bool ReachedUntilState()
@@ -147,6 +137,23 @@ public sealed class GameHost
         if (SnowballArena.Game.StateManager.current.Name != _options.UntilState) { _untilSince = -1; return false; }
         if (_untilSince < 0) _untilSince = Scene.Time.UnscaledTime;
         return Scene.Time.UnscaledTime - _untilSince >= 0.5;
+    }
+
+    private double _nextFrameAt;
+
+    // raylib would sleep through the wait itself and keep only the last button state it saw, losing
+    // quick clicks: the frame rate is kept here instead, polling the input while the frame waits. Pacing
+    // here also lets the frame-time report see a frame's work without the wait.
+    private void WaitForNextFrame()
+    {
+        // A fixed-step run is a replay, not play: draw as fast as the machine allows.
+        int fps = _options.FixedStep ? 0 : Scene.Time.TargetFrameRate;
+        if (fps <= 0) return;
+        double period = 1.0 / fps, now = Raylib.GetTime();
+        _nextFrameAt += period;
+        // Far behind (a stall): start afresh rather than rush to catch up.
+        if (_nextFrameAt < now - period) _nextFrameAt = now;
+        InputSampler.WaitPolling(Scene.Input, _nextFrameAt, !_options.Autoplay);
     }
 
     private bool DrawFrame(List<IRenderPass> passes, bool capture)
