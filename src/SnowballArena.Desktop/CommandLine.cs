@@ -24,6 +24,8 @@ public sealed class LaunchOptions
     public bool Bench;
     /// <summary>A scripted player starts matches and plays them (for demos and screenshots).</summary>
     public bool Autoplay;
+    /// <summary>The developer keys and a character that walks a circle by itself.</summary>
+    public bool Debug;
     /// <summary>Every frame advances the game by exactly 1/60 s, whatever the real frame time.</summary>
     public bool FixedStep;
     /// <summary>With autoplay, the scripted player starts matches but never steers.</summary>
@@ -89,6 +91,7 @@ public static class CommandLine
         new("--debug-overlay", null, "show frame timing and draw counts", (o, _) => { o.DebugOverlay = true; return null; }),
         new("--frame-stats", null, "print frame times of matches in play and the start-up times at exit", (o, _) => { o.FrameStats = true; return null; }),
         new("--autoplay", null, "let a scripted player start and play the matches", (o, _) => { o.Autoplay = true; return null; }),
+        new("--debug", null, "developer keys (Z: play, X: title) and a character walking a circle", (o, _) => { o.Debug = true; return null; }),
         new("--idle", null, "with --autoplay: start the matches but never steer (to watch the bots)", (o, _) => { o.Idle = true; return null; }),
         new("--fixed-step", null, "advance the game by exactly 1/60 s per frame", (o, _) => { o.FixedStep = true; return null; }),
         new("--until-state", "NAME", "quit half a second after the game state NAME starts (e.g. Success, Lose, Result)", (o, v) =>

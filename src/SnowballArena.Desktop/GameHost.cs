@@ -33,6 +33,11 @@ public sealed class GameHost
     }
 
     /// <summary>Opens the window, builds the scene with <paramref name="buildContent"/> and runs until closed; returns the exit code.</summary>
+    /// <summary>The window was hidden (minimised, or the focus lost: false) or shown again (true).</summary>
+    public Action<bool> GameShown;
+    /// <summary>The game is about to quit, the scene still alive.</summary>
+    public Action Quitting;
+
     public int Run(Action<Scene> buildContent)
     {
         if (!OpenWindow()) return 1;
@@ -51,6 +56,11 @@ public sealed class GameHost
             {
                 try { passes[i].Unload(); }
                 catch (Exception e) { Console.Error.WriteLine($"warning: unloading {passes[i].GetType().Name} failed: {e.Message}"); }
+            }
+            if (Scene != null)
+            {
+                try { Quitting?.Invoke(); }
+                catch (Exception e) { Console.Error.WriteLine($"warning: quitting: {e.Message}"); }
             }
             Scene?.Dispose();
             Raylib.CloseWindow();
@@ -109,6 +119,7 @@ public sealed class GameHost
                 return 0;
             }
             if (Stats != null) steady.BeginFrame();
+            WatchFocus();
             InputSampler.Sample(Scene.Input, !_options.Autoplay);
             Scene.Tick(_options.FixedStep ? 1f / 60f : MathF.Min(delta, MaxFrameSeconds));
             bool last = (frames.HasValue && FramesDrawn + 1 >= frames.Value) || ReachedUntilState();
@@ -127,6 +138,20 @@ public sealed class GameHost
         if (steadyFrame) Stats.Add(workMs);
         Stats.MarkFirstFrame(FrameStats.SinceProcessStartMs());
         if (SnowballArena.Game.StateManager.NowStateIs(SnowballArena.Game.StateManager.Title)) Stats.MarkTitle(FrameStats.SinceProcessStartMs());
+    }
+
+    private bool _focusSeen, _shown = true;
+
+    // Hidden means minimised or unfocused, but only once the window has had the focus: a window under a
+    // display without a window manager (Xvfb) never gets it, and must not count as hidden.
+    private void WatchFocus()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        _focusSeen |= focused;
+        bool shown = !Raylib.IsWindowMinimized() && (focused || !_focusSeen);
+        if (shown == _shown) return;
+        _shown = shown;
+        GameShown?.Invoke(shown);
     }
 
     private double _untilSince = -1;

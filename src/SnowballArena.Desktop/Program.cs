@@ -44,6 +44,9 @@ public static class Program
             }
             var host = new GameHost(options);
             AddOverlayPasses(host, options);
+            // The analytics service hears when the window is hidden or shown, and the end of the game.
+            host.GameShown = shown => (services.Analytics as FileAnalytics)?.SetGameShown(shown);
+            host.Quitting = () => SnowballArena.Game.AnalyticsTracking.Instance?.OnApplicationQuit();
             return host.Run(scene => BuildContent(scene, services, options));
         }
     }
@@ -51,7 +54,7 @@ public static class Program
     /// <summary>The one place the scene gets its content.</summary>
     private static void BuildContent(Scene scene, GameServices services, LaunchOptions options)
     {
-        var world = GameContent.Build(scene, services, new GameOptions { Bots = options.BenchBots });
+        var world = GameContent.Build(scene, services, new GameOptions { Bots = options.BenchBots, Debug = options.Debug });
         if (options.Autoplay) GameContent.AddAutoplay(world).idle = options.Idle;
     }
 
