@@ -4,6 +4,7 @@ using SnowballArena.Engine;
 using SnowballArena.Engine.Platform;
 using SnowballArena.Engine.UI;
 using SnowballArena.Game.Content;
+using SnowballArena.Game.Tools;
 
 namespace SnowballArena.Desktop;
 
@@ -22,12 +23,10 @@ public static class Program
             Console.Out.Write(CommandLine.Usage());
             return 0;
         }
+        var ignored = CommandLine.Ignored(options);
+        if (ignored.Count > 0)
+            Console.Error.WriteLine($"{CommandLine.ProgramName}: --bench ignores {string.Join(", ", ignored)} (it plays without a window and keeps its stores in memory)");
         if (options.Bench) return RunBench(options);
-        if (DisplayCheck.Problem() is string noDisplay)
-        {
-            Console.Error.WriteLine($"{CommandLine.ProgramName}: {noDisplay}");
-            return 1;
-        }
 
         GameServices services;
         try
@@ -42,6 +41,11 @@ public static class Program
 
         using (services)
         {
+            if (DisplayCheck.Problem() is string noDisplay)
+            {
+                Console.Error.WriteLine($"{CommandLine.ProgramName}: {noDisplay}");
+                return 1;
+            }
             var host = new GameHost(options);
             AddOverlayPasses(host, options);
             return host.Run(scene => BuildContent(scene, services, options));
@@ -102,6 +106,8 @@ public static class Program
         var result = BenchRunner.Run(options.BenchMatches, options.BenchBots, options.Seed ?? 1, services);
         if (result.WarmupFrames > 0) Console.Out.WriteLine(result.WarmupLine());
         Console.Out.WriteLine(result.Line());
-        return 0;
+        if (result.Stuck == 0) return 0;
+        Console.Error.WriteLine($"{CommandLine.ProgramName}: {result.Stuck} of {result.Matches} matches did not end within {BenchRunner.MatchLimitSeconds:0} s of game time");
+        return 1;
     }
 }
