@@ -30,7 +30,7 @@ public sealed class BenchTests
         Assert.Equal(0, r.Stuck);
         Assert.InRange(r.HeapMegabytes, 1, 1000);
         Assert.InRange(r.WarmupHeapMegabytes, 1, 1000);
-        Assert.Matches(new Regex(@"^bench: matches=2 bots=2 simulated_s=\d+\.\d wall_s=\d+\.\d\d speed=\d+x frames=\d+ alloc_bytes_per_frame=\d+ frame_us_mean=\d+\.\d frame_us_max=\d+ stuck=0 heap_mb=\d+\.\d$"), r.Line());
+        Assert.Matches(new Regex(@"^bench: matches=2 bots=2 simulated_s=\d+\.\d wall_s=\d+\.\d\d speed=\d+x frames=\d+ alloc_bytes_per_frame=\d+ frame_us_mean=\d+\.\d frame_us_max=\d+ stuck=0 heap_mb=\d+\.\d state_hash=[0-9a-f]{16}$"), r.Line());
         Assert.Matches(new Regex(@" heap_mb=\d+\.\d$"), r.WarmupLine());
     }
 
@@ -43,5 +43,15 @@ public sealed class BenchTests
         Assert.Contains(" stuck=2 ", r.Line());
         Assert.Equal(2 * 180, r.Frames);
         Assert.Equal(r.Frames, (long)Math.Round(r.SimulatedSeconds * 60));
+    }
+
+    [Fact]
+    public void Runs_with_the_same_seed_end_alike_and_another_seed_ends_otherwise()
+    {
+        var a = Bench(matches: 2, bots: 3, seed: 5);
+        var b = Bench(matches: 2, bots: 3, seed: 5);
+        var c = Bench(matches: 2, bots: 3, seed: 6);
+        Assert.Equal((a.SimulatedSeconds, a.Frames, a.StateHash), (b.SimulatedSeconds, b.Frames, b.StateHash));
+        Assert.NotEqual(a.StateHash, c.StateHash);
     }
 }

@@ -13,6 +13,8 @@ public sealed class BenchResult
     public int Matches, Bots;
     /// <summary>Matches that did not end within the limit; each was given up and a fresh scene played on.</summary>
     public int Stuck;
+    /// <summary>Digest of the end of every match played (<see cref="MatchStateHash"/>).</summary>
+    public ulong StateHash;
     public double SimulatedSeconds, WallSeconds;
     public long Frames, PlayFrames;
     public double AllocBytesPerFrame;
@@ -28,9 +30,9 @@ public sealed class BenchResult
         WarmupFrames, WarmupAllocBytesPerFrame, WarmupFrameMicrosMean, WarmupHeapMegabytes);
 
     public string Line() => string.Format(CultureInfo.InvariantCulture,
-        "bench: matches={0} bots={1} simulated_s={2:F1} wall_s={3:F2} speed={4:F0}x frames={5} alloc_bytes_per_frame={6:F0} frame_us_mean={7:F1} frame_us_max={8:F0} stuck={9} heap_mb={10:F1}",
+        "bench: matches={0} bots={1} simulated_s={2:F1} wall_s={3:F2} speed={4:F0}x frames={5} alloc_bytes_per_frame={6:F0} frame_us_mean={7:F1} frame_us_max={8:F0} stuck={9} heap_mb={10:F1} state_hash={11:x16}",
         Matches, Bots, SimulatedSeconds, WallSeconds, WallSeconds > 0 ? SimulatedSeconds / WallSeconds : 0, Frames, AllocBytesPerFrame,
-        FrameMicrosMean, FrameMicrosMax, Stuck, HeapMegabytes);
+        FrameMicrosMean, FrameMicrosMax, Stuck, HeapMegabytes, StateHash);
 }
 
 /// <summary>
@@ -52,6 +54,9 @@ public static class BenchRunner
         var scene = BuildScene(seed, bots, services);
         int finished = 0;
         using var counting = StateManager.Back.OnStart.Subscribe(_ => finished++);
+        // The result screen closes while the characters of the match still stand.
+        var hash = new MatchStateHash();
+        using var hashing = StateManager.Result.OnEnd.Subscribe(_ => hash.AddMatch(scene, GameRuleController.Instance, ScoreManager.Instance));
         var sw = Stopwatch.StartNew();
         long playAlloc = 0, frames = 0, playFrames = 0;
         double playTicks = 0, maxTicks = 0;
@@ -127,6 +132,7 @@ public static class BenchRunner
         {
             if (scene != null) DisposeScene(scene);
         }
+        r.StateHash = hash.Value;
         r.Frames = frames;
         r.PlayFrames = playFrames;
         r.WallSeconds = sw.Elapsed.TotalSeconds;
