@@ -35,6 +35,8 @@ public sealed class LaunchOptions
     public int BenchMatches = 5;
     /// <summary>Bots per match (the benchmark's and the window's).</summary>
     public int BenchBots = 9;
+    /// <summary>The options given, by name, in the order given.</summary>
+    public readonly List<string> Given = new();
 }
 
 /// <summary>
@@ -146,6 +148,7 @@ public static class CommandLine
                 if (i + 1 >= args.Count) { error = $"option '{name}' needs a value ({opt.Value})"; return false; }
                 value = args[++i];
             }
+            if (!options.Given.Contains(name)) options.Given.Add(name);
             string why = opt.Apply(options, value);
             if (why != null)
             {
@@ -154,6 +157,19 @@ public static class CommandLine
             }
         }
         return true;
+    }
+
+    // The benchmark plays without a window and keeps its stores in memory: the other options have no effect on it.
+    private static readonly string[] BenchUses = { "--help", "--bench", "--seed", "--matches", "--bots" };
+
+    /// <summary>The options given that the mode asked for does not use (so far only the benchmark leaves some out).</summary>
+    public static List<string> Ignored(LaunchOptions options)
+    {
+        var ignored = new List<string>();
+        if (options.Bench)
+            foreach (var name in options.Given)
+                if (Array.IndexOf(BenchUses, name) < 0) ignored.Add(name);
+        return ignored;
     }
 
     private static Option Find(string name)

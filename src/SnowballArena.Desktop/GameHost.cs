@@ -107,7 +107,7 @@ public sealed class GameHost
     private int Loop(List<IRenderPass> passes)
     {
         int? frames = _options.Frames;
-        var steady = new SteadyPlay();
+        var steady = new SnowballArena.Game.Tools.SteadyPlay();
         long frameStart = Stopwatch.GetTimestamp();
         float delta = 1f / 60f;
         while (true)
