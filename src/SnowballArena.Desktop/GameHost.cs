@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using SnowballArena.Engine;
+using SnowballArena.Game;
 using SnowballArena.Game.Content;
 
 namespace SnowballArena.Desktop;
@@ -25,6 +26,9 @@ public sealed class GameHost
     public long FramesDrawn { get; private set; }
     /// <summary>The frame-time report, kept when the command line asks for it.</summary>
     public FrameStats Stats { get; }
+    /// <summary>The OpenGL renderer's name, null when unknown; whether the window multisamples.</summary>
+    public string Renderer { get; private set; }
+    public bool Multisampling { get; private set; }
 
     public GameHost(LaunchOptions options)
     {
@@ -40,14 +44,35 @@ public sealed class GameHost
 
     public int Run(Action<Scene> buildContent)
     {
-        if (!OpenWindow()) return 1;
         var passes = new List<IRenderPass> { SceneRenderer };
         passes.AddRange(OverlayPasses);
+        // Opening the window takes a while; the scene and the passes' files need no window, so they get
+        // ready on other threads meanwhile, and the loop takes them over once they are done.
+        var preparing = Task.Run(() => { foreach (var p in passes) p.Prepare(); });
+        var building = Task.Run(() =>
+        {
+            var scene = new Scene(_options.Seed ?? Environment.TickCount);
+            buildContent(scene);
+            scene.FinishLoading();
+            return scene;
+        });
+        bool opened = OpenWindow(multisampling: false);
         try
         {
+            Scene = building.GetAwaiter().GetResult();
+            preparing.GetAwaiter().GetResult();
+            if (!opened) return 1;
+            Renderer = GraphicsInfo.Renderer();
+            // The player's quality setting is known only once the scene has loaded it; a window that
+            // should multisample is opened again with the samples, before anything is loaded into it.
+            Multisampling = RenderQuality.Multisampling(SettingManager.Instance?.RPRenderQuality.Value ?? RenderQuality.Auto, GraphicsInfo.IsSoftware(Renderer));
+            if (Multisampling)
+            {
+                Raylib.CloseWindow();
+                if (!OpenWindow(multisampling: true)) return 1;
+            }
             foreach (var p in passes) p.Load();
-            Scene = new Scene(_options.Seed ?? Environment.TickCount);
-            buildContent(Scene);
+            Scene.MakeCurrent();
             return Loop(passes);
         }
         finally
@@ -63,19 +88,20 @@ public sealed class GameHost
                 catch (Exception e) { Console.Error.WriteLine($"warning: quitting: {e.Message}"); }
             }
             Scene?.Dispose();
-            Raylib.CloseWindow();
+            if (opened) Raylib.CloseWindow();
             if (Stats != null)
             {
                 Console.Out.WriteLine(Stats.FramesLine());
                 Console.Out.WriteLine(Stats.StartupLine());
+                Console.Out.WriteLine($"renderer: {Renderer ?? "unknown"} multisampling={(Multisampling ? "4x" : "off")}");
             }
         }
     }
 
-    private bool OpenWindow()
+    private bool OpenWindow(bool multisampling)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (multisampling ? ConfigFlags.Msaa4xHint : 0));
         int w = _options.WindowWidth ?? DefaultWidth;
         int h = _options.WindowHeight ?? DefaultHeight;
         Raylib.InitWindow(w, h, Title);
@@ -137,7 +163,7 @@ public sealed class GameHost
     {
         if (steadyFrame) Stats.Add(workMs);
         Stats.MarkFirstFrame(FrameStats.SinceProcessStartMs());
-        if (SnowballArena.Game.StateManager.NowStateIs(SnowballArena.Game.StateManager.Title)) Stats.MarkTitle(FrameStats.SinceProcessStartMs());
+        if (StateManager.NowStateIs(StateManager.Title)) Stats.MarkTitle(FrameStats.SinceProcessStartMs());
     }
 
     private bool _focusSeen, _shown = true;
@@ -159,7 +185,7 @@ public sealed class GameHost
     private bool ReachedUntilState()
     {
         if (_options.UntilState == null) return false;
-        if (SnowballArena.Game.StateManager.current.Name != _options.UntilState) { _untilSince = -1; return false; }
+        if (StateManager.current.Name != _options.UntilState) { _untilSince = -1; return false; }
         if (_untilSince < 0) _untilSince = Scene.Time.UnscaledTime;
         return Scene.Time.UnscaledTime - _untilSince >= 0.5;
     }
