@@ -35,6 +35,7 @@ public static class Program
             return 1;
         }
 
+        services.RewardedVideo = new SponsorBreakVideo(options.Ads);
         using (services)
         {
             var host = new GameHost(options);
@@ -47,6 +48,7 @@ public static class Program
     private static void BuildContent(Scene scene, GameServices services, LaunchOptions options)
     {
         var world = GameContent.Build(scene, services, new GameOptions { Bots = options.BenchBots });
+        if (services.RewardedVideo is SponsorBreakVideo video) video.Card = SponsorBreakCard.Build();
         if (options.Autoplay) GameContent.AddAutoplay(world).idle = options.Idle;
     }
 
