@@ -6,7 +6,7 @@ namespace SnowballArena.Game.Content;
 /// <summary>
 /// Walks the match road until the title, lobby, countdown and result screens take it over:
 /// Enter (or the start button) leaves the title, the lobby and countdown pass on timers, and
-/// Enter (or the continue button) leaves the result screen; a win moves on to it after 3 s. Headless, it plays on by itself.
+/// in a scene without the result screens (headless), a win moves on to the result after 3 s and Enter leaves it. Headless, it plays on by itself.
 /// </summary>
 public sealed class TemporaryFlow : Component
 {
@@ -45,6 +45,8 @@ public sealed class TemporaryFlow : Component
         if (cur == StateManager.Title && (confirm || (headless && InState >= autoStartSeconds))) RequestStart();
         else if (cur == StateManager.Matching && InState >= lobbySeconds) StateManager.ShiftTo(StateManager.CountDown);
         else if (cur == StateManager.CountDown && InState >= countDownSeconds) StateManager.ShiftTo(StateManager.Game);
+        // With the victory banner and the result screen in the scene, they move on by themselves.
+        else if (ResultUI.Instance != null) return;
         else if (cur == StateManager.Success && InState >= successSeconds) StateManager.ShiftTo(StateManager.Result);
         else if (cur == StateManager.Result && (confirm || (headless && InState >= autoContinueSeconds))) RequestContinue();
     }
