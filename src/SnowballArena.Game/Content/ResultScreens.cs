@@ -15,6 +15,7 @@ public static class ResultScreens
         BuildGauge(root);
         BuildSuccess(root);
         BuildResult(w, root);
+        BuildRoulette(w, root);
         BuildRankUpPopup(root);
     }
 
@@ -271,5 +272,130 @@ public static class ResultScreens
         var close = Button("Close", popup.transform, Bottom, new Vector2(0, 80), new Vector2(320, 110), "OK", Palette.Accent);
         var p = popup.sceneObject.AddComponent(new RankUpPopup { BlindForRankUpView = blind, RankIconOfRankUp = icon, RankNameText = tier });
         close.onClick.AddListener(p.OnClickCloseRankUp);
+    }
+
+    private static Sprite Heart(int size)
+    {
+        float s = size;
+        var p = new SpritePainter(size, size);
+        p.Circle(s * 0.3f, s * 0.36f, s * 0.24f, UiColor.White).Circle(s * 0.7f, s * 0.36f, s * 0.24f, UiColor.White);
+        p.Triangle(new Vector2(s * 0.07f, s * 0.45f), new Vector2(s * 0.93f, s * 0.45f), new Vector2(s * 0.5f, s * 0.93f), UiColor.White);
+        return p.ToSprite("ui.heart");
+    }
+
+    private static void BuildRoulette(GameWorld w, Transform root)
+    {
+        var screen = Ui.Rect("Roulette", root, Centre, Vector2.Zero, Vector2.Zero);
+        screen.Stretch();
+        var dim = Ui.Panel("Dim", screen.transform, Centre, Vector2.Zero, Vector2.Zero, Palette.Blind.WithAlpha(0.55f), 0);
+        dim.rect.Stretch();
+        var title = Text("Title", screen.transform, Top, new Vector2(0, -200), new Vector2(620, 100), "LUCKY SPIN", 80, Palette.Gold);
+        title.outlineSize = 7f;
+
+        const float R = 270f;
+        var wheelAt = new Vector2(0, 70);
+        Ui.Image("Rim", screen.transform, Centre, wheelAt, new Vector2(2 * R + 60, 2 * R + 60), Sprites.Circle(512, "ui.wheel.rim"), Palette.TextOutline).raycastTarget = false;
+        Ui.Image("RimGold", screen.transform, Centre, wheelAt, new Vector2(2 * R + 40, 2 * R + 40), Sprites.Circle(512, "ui.wheel.rim"), Palette.Gold).raycastTarget = false;
+        var bulb = Sprites.Circle(32, "ui.wheel.bulb");
+        for (int i = 0; i < 16; i++)
+        {
+            float a = i / 16f * MathF.Tau;
+            var at = wheelAt + new Vector2(MathF.Sin(a), MathF.Cos(a)) * (R + 10);
+            Ui.Image("Bulb", screen.transform, Centre, at, new Vector2(14, 14), bulb, UiColor.White).raycastTarget = false;
+        }
+        var wheel = Ui.Rect("Wheel", screen.transform, Centre, wheelAt, new Vector2(2 * R, 2 * R));
+
+        var disc = Sprites.Circle(512, "ui.wheel.sector");
+        var star = Sprites.Star(96, name: "ui.reward.exp");
+        var heart = Heart(96);
+        var sectorTemplate = new Prefab("Sector", parent =>
+        {
+            var b = Ui.Image("Base", parent, Centre, Vector2.Zero, new Vector2(2 * R, 2 * R), disc, UiColor.White);
+            b.fillMethod = UiFillMethod.Radial360;
+            b.fillOrigin = UiFillOrigin.Top;
+            b.fillClockwise = true;
+            b.raycastTarget = false;
+            // Labels hang from the wheel's centre (their pivot) so that a turn of theirs swings them round it.
+            UiText Label(string name, float radius, float height, float size)
+            {
+                var t = Text(name, b.transform, Centre, Vector2.Zero, new Vector2(150, height), "", size, UiColor.White);
+                t.rect.pivot = new Vector2(0.5f, -(radius - height / 2) / height);
+                t.rect.anchoredPosition = Vector2.Zero;
+                t.outlineSize = size * 0.1f;
+                return t;
+            }
+            var sub = Label("SubText", R * 0.82f, 52, 46);
+            var msg = Label("Message", R * 0.62f, 40, 30);
+            var icon = Ui.Image("Icon", b.transform, Centre, Vector2.Zero, new Vector2(52, 52), null, UiColor.White);
+            icon.rect.pivot = new Vector2(0.5f, -(R * 0.38f - 26f) / 52f);
+            icon.rect.anchoredPosition = Vector2.Zero;
+            icon.raycastTarget = false;
+            var part = b.sceneObject.AddComponent(new RoulettePart { Base = b, message = msg, subText = sub, icon = icon });
+            return b.sceneObject;
+        });
+        var line = Sprites.RoundedRect(8, 64, 3, "ui.wheel.divider");
+        var dividerTemplate = new Prefab("Divider", parent =>
+        {
+            var d = Ui.Image("Divider", parent, Centre, Vector2.Zero, new Vector2(6, R), line, UiColor.White);
+            d.type = UiImageType.Sliced;
+            d.rect.pivot = new Vector2(0.5f, 0f);
+            d.rect.anchoredPosition = Vector2.Zero;
+            d.raycastTarget = false;
+            return d.sceneObject;
+        });
+
+        // Fixed on top of the turning wheel: the hub and the pointer at twelve o'clock.
+        Ui.Image("Hub", screen.transform, Centre, wheelAt, new Vector2(120, 120), Sprites.Circle(128, "ui.wheel.hub"), Palette.Gold).raycastTarget = false;
+        Ui.Image("HubStar", screen.transform, Centre, wheelAt, new Vector2(70, 70), star, UiColor.White).raycastTarget = false;
+        var pointer = Ui.Image("Pointer", screen.transform, Centre, wheelAt + new Vector2(0, R + 18), new Vector2(64, 72), Sprites.Triangle(64, 72, "ui.wheel.pointer"), Palette.Accent);
+        pointer.rect.rotation = 180f;
+        pointer.raycastTarget = false;
+
+        var video = VideoIcon();
+        var start = Button("Spin", screen.transform, Bottom, new Vector2(0, 200), new Vector2(400, 130), "SPIN!", Palette.Accent);
+        var respin = Button("ReSpin", screen.transform, Bottom, new Vector2(0, 350), new Vector2(400, 110), "SPIN AGAIN", Palette.VideoGreen, video);
+        var end = Button("Continue", screen.transform, Bottom, new Vector2(0, 200), new Vector2(400, 120), "CONTINUE", Palette.Accent);
+
+        // The reward panel over the wheel, with turning light behind it.
+        var panel = Ui.Rect("RewardView", screen.transform, Centre, wheelAt, new Vector2(520, 380));
+        var light = Ui.Image("Light", panel.transform, Centre, new Vector2(0, 20), new Vector2(560, 560), Sprites.Star(256, 14, 0.45f, "ui.reward.light"), Palette.Gold.WithAlpha(0.45f));
+        light.raycastTarget = false;
+        Ui.Panel("Card", panel.transform, Centre, Vector2.Zero, new Vector2(480, 340), Palette.PanelDark, 40).raycastTarget = false;
+        Text("Caption", panel.transform, Top, new Vector2(0, -70), new Vector2(440, 60), "YOU WON", 44, Palette.SnowSeam);
+        var rewardIcon = Ui.Image("RewardIcon", panel.transform, Centre, new Vector2(0, 10), new Vector2(130, 130), null, Palette.Gold);
+        rewardIcon.preserveAspect = true;
+        rewardIcon.raycastTarget = false;
+        var rewardName = Text("RewardName", panel.transform, Bottom, new Vector2(0, 70), new Vector2(440, 80), "", 64, Palette.TextLight);
+        rewardName.outlineSize = 5f;
+
+        var roulette = screen.sceneObject.AddComponent(new RouletteUI
+        {
+            player = w.Player,
+            StartSpinButton = start,
+            ReSpinButton = respin,
+            EndButton = end,
+            rouletteRotaterBase = wheel,
+            roulettePartitionTemplate = dividerTemplate,
+            RewardViewBase = panel.transform,
+            RewardViewLight = light.transform,
+            RewardViewIcon = rewardIcon,
+            RewardViewName = rewardName,
+        });
+        var table = RouletteSectors.Table;
+        roulette.rewards = new RouletteUI.RewardData[table.Length];
+        for (int i = 0; i < table.Length; i++)
+        {
+            var t = table[i];
+            var e = new RouletteUI.RewardData
+            {
+                probability = t.Probability, text = t.Text, subText = t.SubText,
+                icon = t.Reward == RouletteSectors.Kind.Life ? heart : star,
+                baseColor = t.Base, textColor = UiColor.White, PartBaseTemplate = sectorTemplate,
+            };
+            float m = t.Multiplier;
+            if (t.Reward == RouletteSectors.Kind.Life) e.action.AddListener(roulette.RewardOfAddLife);
+            else e.action.AddListener(() => roulette.RewardOfAddExp(m));
+            roulette.rewards[i] = e;
+        }
     }
 }

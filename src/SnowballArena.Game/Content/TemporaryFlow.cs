@@ -37,6 +37,16 @@ public sealed class TemporaryFlow : Component
         if (StateManager.NowStateIs(StateManager.Result)) StateManager.ShiftTo(StateManager.Back);
     }
 
+    private double _continueShown = -1;
+
+    private void AutoContinue(ResultUI result)
+    {
+        var button = result.ContinueButton;
+        if (!headless || !StateManager.NowStateIs(StateManager.Result) || button == null || !button.sceneObject.activeInHierarchy) { _continueShown = -1; return; }
+        if (_continueShown < 0) _continueShown = Time.Time;
+        if (Time.Time - _continueShown >= autoContinueSeconds) button.Click();
+    }
+
     protected override void OnFrame()
     {
         var input = Scene.Input;
@@ -45,8 +55,9 @@ public sealed class TemporaryFlow : Component
         if (cur == StateManager.Title && (confirm || (headless && InState >= autoStartSeconds))) RequestStart();
         else if (cur == StateManager.Matching && InState >= lobbySeconds) StateManager.ShiftTo(StateManager.CountDown);
         else if (cur == StateManager.CountDown && InState >= countDownSeconds) StateManager.ShiftTo(StateManager.Game);
-        // With the victory banner and the result screen in the scene, they move on by themselves.
-        else if (ResultUI.Instance != null) return;
+        // With the victory banner and the result screen in the scene, they move on by themselves;
+        // headless, the continue button is pressed a while after it shows.
+        else if (ResultUI.Instance != null) AutoContinue(ResultUI.Instance);
         else if (cur == StateManager.Success && InState >= successSeconds) StateManager.ShiftTo(StateManager.Result);
         else if (cur == StateManager.Result && (confirm || (headless && InState >= autoContinueSeconds))) RequestContinue();
     }

@@ -51,7 +51,17 @@ public sealed class Order : Component
 
     public void SetExp(int exp)
     {
-        if (expText != null) expText.text = exp.ToString(CultureInfo.InvariantCulture);
+        if (expText != null) expText.text = exp >= 0 && exp < Numbers.Length ? Numbers[exp] : exp.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // Rows fill while the match is played: the figures are made once, not on every knockout.
+    private static readonly string[] Numbers = MakeNumbers(1024);
+
+    private static string[] MakeNumbers(int n)
+    {
+        var a = new string[n];
+        for (int i = 0; i < n; i++) a[i] = i.ToString(CultureInfo.InvariantCulture);
+        return a;
     }
 
     /// <summary>Where the player's stars start: the experience figure within the row.</summary>

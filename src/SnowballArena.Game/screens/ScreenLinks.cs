@@ -5,8 +5,8 @@ namespace SnowballArena.Game;
 /// <summary>What the result, gauge and roulette screens ask of the rest of the game, in one place.</summary>
 internal static class ScreenLinks
 {
-    /// <summary>The picture of a rank, or none while the rank pictures are not there.</summary>
-    public static Sprite RankIcon(int rank) => null;
+    /// <summary>The picture of a rank.</summary>
+    public static Sprite RankIcon(int rank) => RankIcons.Instance?.GetImageFromIdx(rank);
 
     /// <summary>Asks the video controller for a rewarded video; without one, nothing happens.</summary>
     public static void RequestVideo(bool autoShow, Action<bool, string> callBack) { }

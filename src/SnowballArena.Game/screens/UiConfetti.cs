@@ -46,6 +46,7 @@ public sealed class UiConfetti : Component
     {
         if (_flakes == null) return;
         _playing = true;
+        enabled = true;
         var size = Area;
         for (int i = 0; i < _flakes.Length; i++)
         {
@@ -76,10 +77,12 @@ public sealed class UiConfetti : Component
         float dt = Time.DeltaTime;
         float t = (float)Time.Time;
         var size = Area;
+        int flying = 0;
         for (int i = 0; i < _flakes.Length; i++)
         {
             var f = _flakes[i];
             if (!f.sceneObject.activeSelf) continue;
+            flying++;
             var m = _motion[i];
             var p = f.transform.localPosition;
             p.X += (m.X + MathF.Sin(t * 3f + m.W) * 50f) * dt;
@@ -96,5 +99,7 @@ public sealed class UiConfetti : Component
                 else f.sceneObject.SetActive(false);
             }
         }
+        // Nothing left in the air: rest until the next win.
+        if (flying == 0 && !_playing) enabled = false;
     }
 }
