@@ -34,6 +34,7 @@ public static class Program
             return 1;
         }
 
+        services.RewardedVideo = new SponsorBreakVideo(options.Ads);
         using (services)
         {
             // Asked before the window library starts, which crashes the process when there is no display.
@@ -52,6 +53,7 @@ public static class Program
     private static void BuildContent(Scene scene, GameServices services, LaunchOptions options)
     {
         var world = GameContent.Build(scene, services, new GameOptions { Bots = options.BenchBots });
+        if (services.RewardedVideo is SponsorBreakVideo video) video.Card = SponsorBreakCard.Build();
         if (options.Autoplay) GameContent.AddAutoplay(world).idle = options.Idle;
     }
 

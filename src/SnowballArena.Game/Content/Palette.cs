@@ -41,4 +41,15 @@ public static class Palette
     public static readonly Color RowPlayer = Color.FromHex("#FFC83D");
     public static readonly Color VideoGreen = Color.FromHex("#3DCB6C");
     public static readonly Color Violet = Color.FromHex("#8C5CFF");
+
+    // Sponsor card, title, lobby and countdown.
+    public static readonly Color SponsorBackdrop = Color.FromHex("#0E1830").WithAlpha(0.94f);
+    public static readonly Color SponsorCard = Color.FromHex("#3A6FD8");
+    public static readonly Color CloseButton = Color.FromHex("#E5484D");
+    public static readonly Color Reward = Color.FromHex("#2FB36E");
+    public static readonly Color PanelLight = Color.FromHex("#FFFFFF").WithAlpha(0.92f);
+    public static readonly Color TextDark = Color.FromHex("#1E2A44");
+    public static readonly Color Ready = Color.FromHex("#FFD43B");
+    public static readonly Color Go = Color.FromHex("#69DB7C");
+    public static readonly Color LifeHeart = Color.FromHex("#FF4D6D");
 }

@@ -8,8 +8,8 @@ internal static class ScreenLinks
     /// <summary>The picture of a rank.</summary>
     public static Sprite RankIcon(int rank) => RankIcons.Instance?.GetImageFromIdx(rank);
 
-    /// <summary>Asks the video controller for a rewarded video; without one, nothing happens.</summary>
-    public static void RequestVideo(bool autoShow, Action<bool, string> callBack) { }
+    /// <summary>Asks the video controller for a rewarded video.</summary>
+    public static void RequestVideo(bool autoShow, Action<bool, string> callBack) => ADSController.Instance?.RequestRewardBasedVideo(autoShow, callBack);
 
     /// <summary>Tells character unlocking that the gauge reached a rank.</summary>
     public static void ReportRank(int rank) { }
