@@ -34,10 +34,11 @@ public sealed class ScreensFixture : IDisposable
 
     public IReadOnlyList<BallHolderController> Bots => F.World.Rules.ActiveEnemies;
 
-    /// <summary>Knocks every bot out and waits for the result screen with its buttons.</summary>
-    public void Win()
+    /// <summary>Scores the knockouts, knocks every bot out and waits for the result screen with its buttons.</summary>
+    public void Win(int kills = 0)
     {
         ToGame();
+        for (int i = 0; i < kills; i++) Player.RaiseKill(0);
         foreach (var b in Bots.ToArray()) F.KnockOut(b);
         F.ToState(StateManager.Result, 5);
         F.Seconds(3f);
