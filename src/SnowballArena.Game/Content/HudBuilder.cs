@@ -51,12 +51,7 @@ public static class HudBuilder
         view.arraw = knob;
         screens.Add(play, StateManager.CountDown, StateManager.Game);
 
-        // Result: continue back to the title.
-        var result = new SceneObject("Result", root);
-        result.AddComponent<UiRect>().Stretch();
-        var cont = Ui.Button("Continue", result.transform, Bottom, new Vector2(0, 200), new Vector2(420, 130), "CONTINUE", Palette.Accent);
-        cont.onClick.AddListener(() => w.Flow.RequestContinue());
-        screens.Add(result, StateManager.Result);
+        ResultScreens.Build(w, root);
 
         var debug = Ui.Label("StateLabel", root, TopLeft, new Vector2(16, -16), new Vector2(360, 40), "state: Init", 24, Palette.TextLight, UiTextAlign.MiddleLeft);
         debug.GetComponent<UiRect>().pivot = new Vector2(0, 1);
