@@ -235,4 +235,15 @@ public sealed class InGameDisplayTests
         Assert.Equal(kill, InGameUI.KillText(n));
         Assert.Equal(plus, InGameUI.PlusText(n));
     }
+
+    [Theory]
+    [InlineData("<OMG>", "<OMG>")]
+    [InlineData("Sixteen chars ok", "Sixteen chars ok")]
+    [InlineData("Seventeen chars!!", "Seventeen chars\u2026")]
+    [InlineData("Zoë Ångström-Ÿves", "Zoë Ångström-Ÿv\u2026")]
+    [InlineData("abcdefghijklmn\U0001F600xyz", "abcdefghijklmn\u2026")] // the cut would split the emoji
+    [InlineData("", "")]
+    [InlineData(null, "")]
+    public void A_name_too_long_for_a_tag_is_cut_where_it_is_shown(string name, string shown) =>
+        Assert.Equal(shown, NameAnchor.FitName(name));
 }

@@ -21,7 +21,7 @@ public sealed class DirectionGuide : Component
     {
         target = player;
         if (nameText == null) return;
-        nameText.text = string.Format("\u25B2\n{0}", player != null ? player.PlayerName : "");
+        nameText.text = string.Format("\u25B2\n{0}", NameAnchor.FitName(player != null ? player.PlayerName : ""));
         nameText.color = colour;
         // A dark colour gets a light rim so it still reads over the sea.
         float luma = 0.299f * colour.X + 0.587f * colour.Y + 0.114f * colour.Z;

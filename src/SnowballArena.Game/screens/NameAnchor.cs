@@ -39,13 +39,26 @@ public sealed class NameAnchor : Component
         Target = player != null ? player.transform : null;
         if (text != null)
         {
-            text.text = player != null ? player.PlayerName : "";
+            text.text = FitName(player != null ? player.PlayerName : "");
             text.color = isPlayer ? playerColor : botColor;
         }
         if (rankIcon == null) return;
         rankIcon.sprite = RankIcons.Instance?.GetFlags("random");
         rankIcon.sceneObject.SetActive(!isPlayer && rankIcon.sprite != null);
         if (text != null) FlagBeside(text, rankIcon);
+    }
+
+    /// <summary>Longest name a tag shows whole; a longer one is cut and ends in an ellipsis (the name itself is kept).</summary>
+    public const int MaxNameLength = 16;
+
+    public static string FitName(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return "";
+        if (name.Length <= MaxNameLength) return name;
+        int cut = MaxNameLength - 1;
+        // Never split a character made of two UTF-16 units.
+        if (char.IsHighSurrogate(name[cut - 1])) cut--;
+        return name.Substring(0, cut) + "\u2026";
     }
 
     public void UpdatePosition()
