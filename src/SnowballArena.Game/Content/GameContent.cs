@@ -63,7 +63,6 @@ public static class GameContent
         systems.AddComponent<AdController>();
         systems.AddComponent(new RankIcons { rankIcons = RankIconArt.Icons, flagIcons = FlagArt.Flags });
 
-        BuildLighting(scene);
         var camera = BuildCamera(w);
 
         var pools = new SceneObject("Pools");
@@ -80,7 +79,7 @@ public static class GameContent
         var fm = arena.AddComponent(new FieldManager { timeOfOnePlay = Tuning.TimeOfOnePlay });
         fm.stages = StageBuilder.BuildAll(arena.transform);
         w.Fields = fm;
-        BuildSea(scene);
+        LightingPresets.Build(scene, w.Camera, BuildSea(scene));
         BuildTitlePedestal();
         var dead = new SceneObject("DeadArea") { Tag = Tags.DeadArea, Layer = Layers.NameToLayer("DeadArea") };
         dead.transform.position = new Vector3(0, Tuning.DeadAreaTop - 5f, 0);
@@ -121,6 +120,7 @@ public static class GameContent
         if (!options.Headless) HudBuilder.Build(w);
         if (!options.Headless) ExtraScreens.Build(w);
         if (options.Debug) BuildDebugTools(systems);
+        if (!options.Headless) InGameScreens.Build(w);
 
         return w;
     }
@@ -192,18 +192,6 @@ public static class GameContent
         crown.AddComponent<CrownMover>();
     }
 
-    private static void BuildLighting(Scene scene)
-    {
-        var sun = new SceneObject("Sun");
-        sun.transform.rotation = MathX.Euler(52f, -35f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.color = Color.FromHex("#FFF1D6");
-        light.intensity = 1.05f;
-        var rs = RenderSettings.Of(scene);
-        rs.ambientColor = Color.FromHex("#A9C3E6");
-        rs.seaColor = Palette.Sea;
-    }
-
     private static Camera BuildCamera(GameWorld w)
     {
         var camObj = new SceneObject("Main Camera");
@@ -225,7 +213,7 @@ public static class GameContent
         return cam;
     }
 
-    private static void BuildSea(Scene scene)
+    private static SceneObject BuildSea(Scene scene)
     {
         var sea = new SceneObject("Sea");
         sea.transform.position = new Vector3(0, Tuning.SeaLevel, 0);
@@ -233,5 +221,6 @@ public static class GameContent
         r.mesh = Mesh.Plane(400f, 400f, 80, 80);
         r.material = new Material(Palette.Sea, "Sea") { water = true };
         r.receivesBlobShadows = false;
+        return sea;
     }
 }
