@@ -24,7 +24,7 @@ public static class Tuning
 
     public const float TimeOfOnePlay = 60f;
 
-    public const float CameraRatioBySize = 0.3f;
+    public const float CameraRatioBySize = 0.45f;
     public const float DeadAreaTop = -3.5f;
     public const float SeaLevel = -2.2f;
 }
