@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using Raylib_cs;
 using SnowballArena.Engine;
+using SnowballArena.Game.Content;
 
 namespace SnowballArena.Desktop;
 
@@ -21,8 +23,14 @@ public sealed class GameHost
     public List<IRenderPass> OverlayPasses { get; } = new();
     public Scene Scene { get; private set; }
     public long FramesDrawn { get; private set; }
+    /// <summary>The frame-time report, kept when the command line asks for it.</summary>
+    public FrameStats Stats { get; }
 
-    public GameHost(LaunchOptions options) { _options = options; }
+    public GameHost(LaunchOptions options)
+    {
+        _options = options;
+        if (options.FrameStats) Stats = new FrameStats();
+    }
 
     /// <summary>Opens the window, builds the scene with <paramref name="buildContent"/> and runs until closed; returns the exit code.</summary>
     public int Run(Action<Scene> buildContent)
@@ -46,6 +54,11 @@ public sealed class GameHost
             }
             Scene?.Dispose();
             Raylib.CloseWindow();
+            if (Stats != null)
+            {
+                Console.Out.WriteLine(Stats.FramesLine());
+                Console.Out.WriteLine(Stats.StartupLine());
+            }
         }
     }
 
@@ -62,6 +75,7 @@ public sealed class GameHost
             return false;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        Raylib.SetTargetFPS(0); // the loop paces itself
         Raylib.SetWindowMinSize(180, 320);
         if (_options.WindowWidth == null) FitToMonitor(w, h);
         return true;
@@ -83,6 +97,9 @@ public sealed class GameHost
     private int Loop(List<IRenderPass> passes)
     {
         int? frames = _options.Frames;
+        var steady = new SteadyPlay();
+        long frameStart = Stopwatch.GetTimestamp();
+        float delta = 1f / 60f;
         while (true)
         {
             if (Raylib.WindowShouldClose())
@@ -91,13 +108,25 @@ public sealed class GameHost
                 if (_options.Screenshot != null && !DrawFrame(passes, capture: true)) return 1;
                 return 0;
             }
+            if (Stats != null) steady.BeginFrame();
             InputSampler.Sample(Scene.Input, !_options.Autoplay);
-            Scene.Tick(_options.FixedStep ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds));
+            Scene.Tick(_options.FixedStep ? 1f / 60f : MathF.Min(delta, MaxFrameSeconds));
             bool last = (frames.HasValue && FramesDrawn + 1 >= frames.Value) || ReachedUntilState();
             if (!DrawFrame(passes, capture: last && _options.Screenshot != null)) return 1;
+            if (Stats != null) Record(steady.EndFrame(), Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
             if (last) return 0;
             WaitForNextFrame();
+            long now = Stopwatch.GetTimestamp();
+            delta = (float)Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
+            frameStart = now;
         }
+    }
+
+    private void Record(bool steadyFrame, double workMs)
+    {
+        if (steadyFrame) Stats.Add(workMs);
+        Stats.MarkFirstFrame(FrameStats.SinceProcessStartMs());
+        if (SnowballArena.Game.StateManager.NowStateIs(SnowballArena.Game.StateManager.Title)) Stats.MarkTitle(FrameStats.SinceProcessStartMs());
     }
 
     private double _untilSince = -1;
@@ -113,7 +142,8 @@ public sealed class GameHost
     private double _nextFrameAt;
 
     // raylib would sleep through the wait itself and keep only the last button state it saw, losing
-    // quick clicks: the frame rate is kept here instead, polling the input while the frame waits.
+    // quick clicks: the frame rate is kept here instead, polling the input while the frame waits. Pacing
+    // here also lets the frame-time report see a frame's work without the wait.
     private void WaitForNextFrame()
     {
         // A fixed-step run is a replay, not play: draw as fast as the machine allows.
