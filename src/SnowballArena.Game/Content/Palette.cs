@@ -16,12 +16,15 @@ public static class Palette
     public static readonly Color Crown = Color.FromHex("#FFC83D");
     public static readonly Color Arm = Color.FromHex("#FF7A45");
     public static readonly Color Pointer = Color.FromHex("#FFE14D");
+    // The player's ring and arrow: a vivid blue that neither the snow, the sea nor the bots wear.
+    public static readonly Color PlayerMark = Color.FromHex("#1E8BFF");
+    public static readonly Color PlayerMarkRim = Color.FromHex("#0B2E66");
 
-    /// <summary>Body colours; entry 5 colours every bot.</summary>
+    /// <summary>Body colours; entry 5 colours every bot: a warm red that reads against the white player and the snow.</summary>
     public static readonly Color[] Skins =
     {
         Color.FromHex("#FFFFFF"), Color.FromHex("#FF6B6B"), Color.FromHex("#4DABF7"), Color.FromHex("#69DB7C"),
-        Color.FromHex("#FFD43B"), Color.FromHex("#FFFFFF"), Color.FromHex("#B197FC"), Color.FromHex("#FFA94D"),
+        Color.FromHex("#FFD43B"), Color.FromHex("#F0544F"), Color.FromHex("#B197FC"), Color.FromHex("#FFA94D"),
     };
 
     public static readonly Color PanelDark = Color.FromHex("#1E2A44").WithAlpha(0.85f);
