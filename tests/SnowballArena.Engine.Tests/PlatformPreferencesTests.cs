@@ -48,8 +48,9 @@ public sealed class PlatformPreferencesTests : IDisposable
         { "invalid UTF-8", [0x7B, 0x22, 0xFF, 0xFE, 0x22, 0x3A, 0x31, 0x7D] },
     };
 
+    // The huge file is 4 MB: enumerated at discovery it would be serialised into the test list, which takes most of a minute.
     [Theory]
-    [MemberData(nameof(DamagedFiles))]
+    [MemberData(nameof(DamagedFiles), DisableDiscoveryEnumeration = true)]
     public void A_damaged_file_gives_defaults_and_a_warning_and_the_next_save_repairs_it(string kind, byte[] content)
     {
         Directory.CreateDirectory(_temp.Path);
