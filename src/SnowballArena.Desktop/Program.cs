@@ -41,6 +41,7 @@ public static class Program
 
         using (services)
         {
+            // Asked before the window library starts, which crashes the process when there is no display.
             if (DisplayCheck.Problem() is string noDisplay)
             {
                 Console.Error.WriteLine($"{CommandLine.ProgramName}: {noDisplay}");

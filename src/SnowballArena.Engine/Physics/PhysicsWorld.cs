@@ -83,6 +83,9 @@ public sealed class PhysicsWorld : IDisposable
             // (see RigidBody.Enter): a sleeping body skips collision detection, which would end its contacts.
             AllowDeactivation = true,
             Gravity = new JVector(0f, -9.81f, 0f),
+            // Contacts are solved in an order of their own, not the order they were found in: a seeded match
+            // then plays out the same in every process.
+            SolveMode = SolveMode.Deterministic,
         };
         _world.DynamicTree.Filter = TreeFilter;
         JitterRoom.World(_world);

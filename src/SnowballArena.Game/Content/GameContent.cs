@@ -57,6 +57,9 @@ public static class GameContent
         w.Rules = systems.AddComponent(new GameRuleController { enemyNum = Math.Max(1, options.Bots) });
         var unlocking = systems.AddComponent(new CharacterUnlocking { characterUnlocks = CharacterCatalog.Create() });
         new RateManager { preferences = services.Preferences }.Install();
+        systems.AddComponent<ADSController>();
+        systems.AddComponent<AdController>();
+        systems.AddComponent(new RankIcons { rankIcons = RankIconArt.Icons, flagIcons = FlagArt.Flags });
 
         BuildLighting(scene);
         var camera = BuildCamera(w);

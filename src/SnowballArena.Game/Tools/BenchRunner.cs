@@ -62,7 +62,7 @@ public static class BenchRunner
         double playTicks = 0, maxTicks = 0;
         long warmupAlloc = 0, warmupFrames = 0;
         double warmupTicks = 0;
-        long warmFrames = 0;
+        var steady = new SteadyPlay();
         double earlierScenesSeconds = 0;
         long matchLimitFrames = (long)Math.Ceiling(matchLimitSeconds / FrameTime);
         long matchFrames = 0;
@@ -70,10 +70,7 @@ public static class BenchRunner
         {
             while (finished + r.Stuck < matches)
             {
-                bool before = InPlay();
-                warmFrames = before ? warmFrames + 1 : 0;
-                bool filled = PoolManager.Instance == null || PoolManager.Instance.IsFilled;
-                var state = StateManager.current;
+                steady.BeginFrame();
                 int finishedBefore = finished;
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
@@ -97,18 +94,14 @@ public static class BenchRunner
                     // Nothing can move a stuck match on: it is given up, and the next one plays in a fresh scene.
                     r.Stuck++;
                     matchFrames = 0;
-                    warmFrames = 0;
+                    steady = new SteadyPlay();
                     earlierScenesSeconds += scene.Time.Time;
                     DisposeScene(scene);
                     if (finished + r.Stuck < matches) scene = BuildScene(unchecked(seed + 7919 * r.Stuck), bots, services);
                     else scene = null;
                     continue;
                 }
-                // Steady play: frames of a match in progress, past its first second (balls made) and once the pools
-                // hold their start-up stock, that stay in one game state. A frame that changes state sets up the next
-                // screen: the player going out switches to the defeat view, and the end of the match moves on to the
-                // result screen, which saves the statistics.
-                if (before && InPlay() && warmFrames > 60 && filled && state == StateManager.current)
+                if (steady.EndFrame())
                 {
                     double dt = t1 - t0;
                     if (finished == 0 && matches > 1)
@@ -170,7 +163,4 @@ public static class BenchRunner
         GC.WaitForPendingFinalizers();
         return GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0);
     }
-
-    // The match runs while the player plays and, after a defeat, while the bots fight it out.
-    private static bool InPlay() => StateManager.NowStateIs(StateManager.Game) || StateManager.NowStateIs(StateManager.LosePlayer);
 }
