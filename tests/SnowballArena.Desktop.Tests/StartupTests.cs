@@ -62,6 +62,24 @@ public class StartupTests
         finally { File.Delete(file); }
     }
 
+    [Fact]
+    public void Seeded_benchmarks_in_separate_processes_end_alike_and_another_seed_ends_otherwise()
+    {
+        string Ending(string seed)
+        {
+            var (code, stderr, stdout) = RunGame(null, "--bench", "--matches", "2", "--bots", "9", "--seed", seed);
+            Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+            var m = System.Text.RegularExpressions.Regex.Match(stdout, @"simulated_s=(\S+) .*frames=(\d+) .*state_hash=([0-9a-f]{16})");
+            Assert.True(m.Success, stdout);
+            return $"{m.Groups[1].Value} {m.Groups[2].Value} {m.Groups[3].Value}";
+        }
+
+        string first = Ending("3");
+        Assert.Equal(first, Ending("3"));
+        Assert.Equal(first, Ending("3"));
+        Assert.NotEqual(first, Ending("4"));
+    }
+
     private sealed class TempDir : IDisposable
     {
         public readonly string Path = Directory.CreateTempSubdirectory("snowball-start-").FullName;
