@@ -88,7 +88,13 @@ public sealed class PhysicsWorld : IDisposable
             SolveMode = SolveMode.Deterministic,
         };
         _world.DynamicTree.Filter = TreeFilter;
-        JitterRoom.World(_world);
+        JitterStock.WarmUp();
+        _stockPartner = _world.CreateRigidBody();
+        _stockPartner.MotionType = MotionType.Static;
+        _stockMover = _world.CreateRigidBody();
+        _stockMover.MotionType = MotionType.Kinematic;
+        _stockMover.DeactivationTime = TimeSpan.MaxValue;
+        Stock(0);
         _filters = new Filters(this);
         _world.BroadPhaseFilter = _filters;
         _world.NarrowPhaseFilter = _filters;
@@ -106,7 +112,24 @@ public sealed class PhysicsWorld : IDisposable
     public void Reserve(int bodies)
     {
         _bodies.EnsureCapacity(bodies);
-        JitterRoom.Crowd(_world, bodies);
+        _maxSpareBodies = Math.Max(_maxSpareBodies, bodies);
+        Stock(bodies);
+    }
+
+    // Jitter's spares for a scene of this many simulated bodies: an island each at most, and a crowd's share of
+    // touching pairs. Spares are made up to the largest scene readied so far, so readying again adds nothing.
+    private const int IslandStock = 128, ArbiterStock = 512, ArbitersPerBody = 20;
+    private int _stockedFor = -1;
+    // The other side of the empty pairs that give new bodies room for contacts: a static one for simulated bodies,
+    // and for static ones a kinematic one that stays awake, since Jitter solves a pair in a moving body's island.
+    private readonly JBody _stockPartner, _stockMover;
+
+    private void Stock(int bodies)
+    {
+        if (bodies <= _stockedFor) return;
+        _stockedFor = bodies;
+        JitterStock.Islands(_world, Math.Max(IslandStock, bodies));
+        JitterStock.Arbiters(_world, Math.Max(ArbiterStock, bodies * ArbitersPerBody));
     }
 
     public Vector3 gravity
@@ -379,7 +402,7 @@ public sealed class PhysicsWorld : IDisposable
                 var rb = _pendingBodies[i];
                 rb.queued = false;
                 if (rb.inWorld || !rb.IsAlive || !rb.isActiveAndEnabled) continue;
-                rb.Enter(_world, _spareBodies);
+                rb.Enter(_world, _spareBodies, _stockPartner);
                 rb.listIndex = _bodies.Count;
                 _bodies.Add(rb);
                 // Colliders below it now belong to it (they may have been static or on an outer body).
@@ -446,13 +469,15 @@ public sealed class PhysicsWorld : IDisposable
             var body = rb.body;
             rb.body = null;
             body.Tag = null;
-            if (_spareBodies.Count < MaxSpareBodies) _spareBodies.Push(body);
+            if (_spareBodies.Count < _maxSpareBodies) _spareBodies.Push(body);
             else _world.Remove(body);
         }
     }
 
-    private const int MaxSpareBodies = 128;
-    private readonly Stack<JBody> _spareBodies = new(MaxSpareBodies);
+    // Parked bodies sleep without shapes, so they cost nothing per step: a scene readied for a crowd keeps one for
+    // each of its bodies.
+    private int _maxSpareBodies = 128;
+    private readonly Stack<JBody> _spareBodies = new(128);
 
     private static void RemoveAt(List<RigidBody> list, int index)
     {
@@ -475,7 +500,7 @@ public sealed class PhysicsWorld : IDisposable
             if (c.staticBody == null)
             {
                 c.staticBody = _world.CreateRigidBody();
-                JitterRoom.Body(c.staticBody);
+                JitterStock.Contacts(_world, c.staticBody, _stockMover, RigidBody.ContactRoom);
                 c.staticBody.Tag = c;
                 c.staticBody.MotionType = MotionType.Static;
             }
@@ -898,8 +923,10 @@ public sealed class PhysicsWorld : IDisposable
         if (ba == null || bb == null) return false;
         ref var da = ref ba.Data;
         ref var db = ref bb.Data;
-        // Jitter makes no contact unless one side is awake and one is dynamic.
-        if ((!da.IsActive && !db.IsActive) || (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic)) return true;
+        // Jitter makes no contact unless one side is awake and one is dynamic. A simulated body counts as awake: it
+        // never sleeps, and one back from parking is woken by Jitter only after this step's collision pass.
+        bool awake = da.IsActive || db.IsActive || ba.Tag is RigidBody || bb.Tag is RigidBody;
+        if (!awake || (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic)) return true;
         int result = ContactGen.Collide(sa, da, sb, db, out var pointA, out var pointB, out var normal, out float penetration, out bool single);
         if (result == ContactGen.Unsupported) return false;
         if (result == ContactGen.Apart) return true;
