@@ -163,6 +163,24 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void AnIgnoredPairMakesNoContactAndIsForgottenWithItsCollider()
+    {
+        var floor = Floor().GetComponent<Collider>();
+        var through = Ball(new Vector3(0, 1, 0));
+        var resting = Ball(new Vector3(3, 1, 0));
+        _scene.Physics.IgnoreCollision(through.GetComponent<Collider>(), floor);
+        _scene.RunSeconds(1f, Frame);
+        Assert.True(through.transform.position.Y < -1f, "the ignored pair let the ball fall through");
+        Assert.InRange(resting.transform.position.Y, 0.47f, 0.51f);
+        Assert.Equal(1, _scene.Physics.IgnoredPairCount);
+
+        // Balls come and go all match: their exclusions must not outlive them.
+        through.Destroy();
+        _scene.Tick(Frame);
+        Assert.Equal(0, _scene.Physics.IgnoredPairCount);
+    }
+
+    [Fact]
     public void RaycastHitsOnlyMaskedSolidColliders()
     {
         int field = Layers.Register("FieldCollider");

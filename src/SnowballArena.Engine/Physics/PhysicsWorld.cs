@@ -99,6 +99,7 @@ public sealed class PhysicsWorld : IDisposable
         _world.BroadPhaseFilter = _filters;
         _world.NarrowPhaseFilter = _filters;
         _rayPre = RayAccepts;
+        _involvesForgotten = InvolvesForgotten;
         Array.Fill(_layerCollides, uint.MaxValue);
     }
 
@@ -164,8 +165,29 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (a == null || b == null) return;
         long key = PairKey(a, b);
-        if (ignore) _ignoredPairs.Add(key);
+        if (ignore)
+        {
+            _ignoredPairs.Add(key);
+            a.ignores = b.ignores = true;
+        }
         else _ignoredPairs.Remove(key);
+    }
+
+    /// <summary>Pairs told to ignore themselves, still kept (for tests).</summary>
+    internal int IgnoredPairCount => _ignoredPairs.Count;
+
+    // A destroyed collider's exclusions go with it: collider ids are never reused, so they would only pile up.
+    private int _forgetId;
+    private readonly Predicate<long> _involvesForgotten;
+
+    private bool InvolvesForgotten(long key) => (int)(key >> 32) == _forgetId || (int)(uint)key == _forgetId;
+
+    private void ForgetExclusions(Collider c)
+    {
+        if (!c.ignores || _ignoredPairs.Count == 0) return;
+        c.ignores = false;
+        _forgetId = c.id;
+        _ignoredPairs.RemoveWhere(_involvesForgotten);
     }
 
     /// <summary>The layer matrix lets the pair meet and the pair is not told to ignore itself.</summary>
@@ -369,6 +391,7 @@ public sealed class PhysicsWorld : IDisposable
                 break;
             case Collider col:
                 Unbind(col);
+                ForgetExclusions(col);
                 if (col.staticBody != null)
                 {
                     _world.Remove(col.staticBody);
