@@ -47,7 +47,7 @@ public static class Program
     /// <summary>The one place the scene gets its content.</summary>
     private static void BuildContent(Scene scene, GameServices services, LaunchOptions options)
     {
-        var world = GameContent.Build(scene, services, new GameOptions { Bots = options.BenchBots });
+        var world = GameContent.Build(scene, services, new GameOptions { Bots = options.BenchBots, StateLabel = options.DebugOverlay });
         if (services.RewardedVideo is SponsorBreakVideo video) video.Card = SponsorBreakCard.Build();
         if (options.Autoplay) GameContent.AddAutoplay(world).idle = options.Idle;
     }

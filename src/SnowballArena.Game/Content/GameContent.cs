@@ -2,6 +2,7 @@ using System.Numerics;
 using Plinth.Storages;
 using SnowballArena.Engine;
 using SnowballArena.Engine.Platform;
+using SnowballArena.Game.Tools;
 
 namespace SnowballArena.Game.Content;
 
@@ -13,6 +14,8 @@ public sealed class GameOptions
     public bool Headless;
     public bool BreakField = true;
     public bool SnowballBounce;
+    /// <summary>Shows the current game state in a corner (with the debug overlay).</summary>
+    public bool StateLabel;
 }
 
 /// <summary>Handles to the built scene, for the host, the tests and the benchmark.</summary>
@@ -78,7 +81,7 @@ public static class GameContent
         fm.stages = StageBuilder.BuildAll(arena.transform);
         w.Fields = fm;
         BuildSea(scene);
-        BuildTitlePedestal();
+        var titleScenery = BuildTitlePedestal();
         var dead = new SceneObject("DeadArea") { Tag = Tags.DeadArea, Layer = Layers.NameToLayer("DeadArea") };
         dead.transform.position = new Vector3(0, Tuning.DeadAreaTop - 5f, 0);
         var deadBox = dead.AddComponent<BoxCollider>();
@@ -114,16 +117,17 @@ public static class GameContent
         systems.AddComponent<VibrationsManager>();
         w.Flow = systems.AddComponent(new TemporaryFlow { headless = options.Headless });
         w.Swipe.pressStartedOnUi = () => SnowballArena.Engine.UI.UiSystem.Of(scene).PressStartedOnUi;
-        if (!options.Headless) HudBuilder.Build(w);
+        if (!options.Headless) HudBuilder.Build(w, options.StateLabel);
+        TitleScreens.Build(w, !options.Headless, titleScenery);
 
         return w;
     }
 
-    /// <summary>A scripted player that leaves the title, plays the match and continues from the result screen.</summary>
-    public static BenchPilot AddAutoplay(GameWorld w)
+    /// <summary>A scripted player that clicks start on the title, plays the match and continues from the result screen.</summary>
+    public static Autopilot AddAutoplay(GameWorld w)
     {
         w.Flow.headless = true;
-        return new SceneObject("Autopilot").AddComponent(new BenchPilot { player = w.Player });
+        return new SceneObject("Autopilot").AddComponent(new Autopilot { player = w.Player });
     }
 
     /// <summary>A flat arrow on the ground at the player's feet that turns to the steering heading.</summary>
@@ -142,7 +146,7 @@ public static class GameContent
     }
 
     /// <summary>A round snow floe under the player on the title screens (the stages appear only for a match).</summary>
-    private static void BuildTitlePedestal()
+    private static SceneObject BuildTitlePedestal()
     {
         var prop = new SceneObject("TitlePedestal");
         var floe = new SceneObject("Floe", prop.transform);
@@ -156,6 +160,7 @@ public static class GameContent
             new Material(Color.White, "Floe top") { tint = Palette.Snow },
             new Material(Color.White, "Floe side") { tint = Palette.SnowSeam },
         };
+        return prop;
     }
 
     /// <summary>The winner's crown, floating above the player.</summary>

@@ -4,16 +4,12 @@ using SnowballArena.Engine;
 namespace SnowballArena.Game.Content;
 
 /// <summary>
-/// Walks the match road until the title, lobby, countdown and result screens take it over:
-/// Enter (or the start button) leaves the title, the lobby and countdown pass on timers, and
-/// Enter (or the continue button) leaves the result screen; a win moves on to it after 3 s. Headless, it plays on by itself.
+/// Walks the end of the match road until the result screens take it over: a win moves on to the result
+/// screen after 3 s, and Enter (or the continue button) leaves it. Headless, it continues by itself.
 /// </summary>
 public sealed class TemporaryFlow : Component
 {
     public bool headless;
-    public float lobbySeconds = 0.6f;
-    public float countDownSeconds = 2f;
-    public float autoStartSeconds = 0.3f;
     public float successSeconds = 3f;
     public float autoContinueSeconds = 1.5f;
 
@@ -27,11 +23,6 @@ public sealed class TemporaryFlow : Component
 
     private double InState => Time.Time - _entered;
 
-    public void RequestStart()
-    {
-        if (StateManager.NowStateIs(StateManager.Title)) StateManager.ShiftTo(StateManager.Matching);
-    }
-
     public void RequestContinue()
     {
         if (StateManager.NowStateIs(StateManager.Result)) StateManager.ShiftTo(StateManager.Back);
@@ -42,10 +33,7 @@ public sealed class TemporaryFlow : Component
         var input = Scene.Input;
         bool confirm = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space);
         var cur = StateManager.current;
-        if (cur == StateManager.Title && (confirm || (headless && InState >= autoStartSeconds))) RequestStart();
-        else if (cur == StateManager.Matching && InState >= lobbySeconds) StateManager.ShiftTo(StateManager.CountDown);
-        else if (cur == StateManager.CountDown && InState >= countDownSeconds) StateManager.ShiftTo(StateManager.Game);
-        else if (cur == StateManager.Success && InState >= successSeconds) StateManager.ShiftTo(StateManager.Result);
+        if (cur == StateManager.Success && InState >= successSeconds) StateManager.ShiftTo(StateManager.Result);
         else if (cur == StateManager.Result && (confirm || (headless && InState >= autoContinueSeconds))) RequestContinue();
     }
 }
