@@ -16,7 +16,8 @@ public sealed class GameFixture : IDisposable
     public readonly GameWorld World;
     public readonly MemoryLog Log = new();
 
-    public GameFixture(int bots = 9, int seed = 7, bool breakField = true, bool bounce = false, bool headless = true, IDataDirectory data = null, bool autoStart = true)
+    public GameFixture(int bots = 9, int seed = 7, bool breakField = true, bool bounce = false, bool headless = true, IDataDirectory data = null,
+        Action<GameServices> setUp = null, bool? autoStart = null)
     {
         StageScoreManager.ResetDefault();
         UserDataManager.ResetInstance();
@@ -24,13 +25,14 @@ public sealed class GameFixture : IDisposable
         Scene.ErrorSink = e => throw new Xunit.Sdk.XunitException("Scene error: " + e);
         Services = GameServices.CreateForTests(data ?? new MemoryDataDirectory());
         Services.Log = Log;
+        setUp?.Invoke(Services);
         World = GameContent.Build(Scene, Services, new GameOptions { Bots = bots, Headless = headless, BreakField = breakField, SnowballBounce = bounce });
         // Haptics shake the camera on the desktop; the tests look at where the rig puts it.
         var shake = World.Camera.GetComponent<CameraShake>();
         if (shake != null) shake.enabled = false;
         Scene.FinishLoading();
-        // A player who presses start as soon as the title shows.
-        if (autoStart)
+        // Headless, a player presses start as soon as the title shows.
+        if (autoStart ?? headless)
             _starter = StateManager.Title.OnStart.Delay(TimeSpan.FromSeconds(0.3)).Subscribe(_ => TitleUI.Instance?.OnClickStartButton());
     }
 

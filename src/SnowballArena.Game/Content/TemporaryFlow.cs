@@ -4,8 +4,8 @@ using SnowballArena.Engine;
 namespace SnowballArena.Game.Content;
 
 /// <summary>
-/// Walks the end of the match road until the result screens take it over: a win moves on to the result
-/// screen after 3 s, and Enter (or the continue button) leaves it. Headless, it continues by itself.
+/// Walks the end of the match road until the result screens take it over: in a scene without the result
+/// screens (headless), a win moves on to the result after 3 s and Enter leaves it. Headless, it plays on by itself.
 /// </summary>
 public sealed class TemporaryFlow : Component
 {
@@ -28,12 +28,25 @@ public sealed class TemporaryFlow : Component
         if (StateManager.NowStateIs(StateManager.Result)) StateManager.ShiftTo(StateManager.Back);
     }
 
+    private double _continueShown = -1;
+
+    private void AutoContinue(ResultUI result)
+    {
+        var button = result.ContinueButton;
+        if (!headless || !StateManager.NowStateIs(StateManager.Result) || button == null || !button.sceneObject.activeInHierarchy) { _continueShown = -1; return; }
+        if (_continueShown < 0) _continueShown = Time.Time;
+        if (Time.Time - _continueShown >= autoContinueSeconds) button.Click();
+    }
+
     protected override void OnFrame()
     {
         var input = Scene.Input;
         bool confirm = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space);
         var cur = StateManager.current;
-        if (cur == StateManager.Success && InState >= successSeconds) StateManager.ShiftTo(StateManager.Result);
+        // With the victory banner and the result screen in the scene, they move on by themselves;
+        // headless, the continue button is pressed a while after it shows.
+        if (ResultUI.Instance != null) AutoContinue(ResultUI.Instance);
+        else if (cur == StateManager.Success && InState >= successSeconds) StateManager.ShiftTo(StateManager.Result);
         else if (cur == StateManager.Result && (confirm || (headless && InState >= autoContinueSeconds))) RequestContinue();
     }
 }
