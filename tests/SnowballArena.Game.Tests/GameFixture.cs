@@ -31,9 +31,11 @@ public sealed class GameFixture : IDisposable
         var shake = World.Camera.GetComponent<CameraShake>();
         if (shake != null) shake.enabled = false;
         Scene.FinishLoading();
-        // Headless, a player presses start as soon as the title shows.
-        if (autoStart ?? headless)
-            _starter = StateManager.Title.OnStart.Delay(TimeSpan.FromSeconds(0.3)).Subscribe(_ => TitleUI.Instance?.OnClickStartButton());
+        // Headless (or told to), a player presses start as soon as the title shows.
+        _starter = StateManager.Title.OnStart.Delay(TimeSpan.FromSeconds(0.3)).Subscribe(_ =>
+        {
+            if (autoStart ?? World.Flow.headless) TitleUI.Instance?.OnClickStartButton();
+        });
     }
 
     private readonly IDisposable _starter;
