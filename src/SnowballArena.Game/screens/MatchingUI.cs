@@ -103,6 +103,13 @@ public sealed class MatchingUI : Component
                 icon.sprite = RankIcon(c.Rank);
                 icon.enabled = icon.sprite != null;
             }
+            var flag = card.Find("Flag")?.Owner.GetComponent<UiImage>();
+            if (flag != null)
+            {
+                // Bots come from all over; the player's own card carries no flag, as its tag does not.
+                flag.sprite = isPlayer ? null : RankIcons.Instance?.GetFlags("random");
+                flag.enabled = flag.sprite != null;
+            }
             var label = card.Find("Name")?.Owner.GetComponent<UiText>();
             if (label != null) label.text = NameText.Fit(c.PlayerName, nameCharacters);
 
@@ -126,8 +133,7 @@ public sealed class MatchingUI : Component
         joinedIndex++;
     }
 
-    /// <summary>The rank picture; the rank icons come with the in-game display.</summary>
-    private static Sprite RankIcon(int rank) => null;
+    private static Sprite RankIcon(int rank) => RankIcons.Instance?.GetImageFromIdx(rank);
 
     private IEnumerator Reveal()
     {
