@@ -42,6 +42,8 @@ public static class GameContent
         scene.MakeCurrent();
         GameServices.Current = services;
         ObjectStorage.Configure(services);
+        Plinth.User.AchievementManager.ResetAll();
+        Plinth.User.UserDataManager.Instance.Login(services.Preferences, services.Clock?.Now ?? DateTime.Now);
         foreach (var layer in new[] { Tags.FieldColliderLayer, "Character", "SnowBall", "DeadArea", "UI" }) Layers.Register(layer);
 
         scene.Physics.gravity = new Vector3(0, Tuning.Gravity, 0);
@@ -56,6 +58,8 @@ public static class GameContent
         w.Settings = systems.AddComponent(new SettingManager { enableBreakField = options.BreakField, enableSnowballBounce = options.SnowballBounce });
         w.Rules = systems.AddComponent(new GameRuleController { enemyNum = Math.Max(1, options.Bots) });
         var unlocking = systems.AddComponent(new CharacterUnlocking { characterUnlocks = CharacterCatalog.Create() });
+        var tournament = systems.AddComponent(new TournamentUI());
+        systems.AddComponent(new SnowballAchievement());
         new RateManager { preferences = services.Preferences }.Install();
 
         BuildLighting(scene);
@@ -113,6 +117,8 @@ public static class GameContent
         w.Flow = systems.AddComponent(new TemporaryFlow { headless = options.Headless });
         w.Swipe.pressStartedOnUi = () => SnowballArena.Engine.UI.UiSystem.Of(scene).PressStartedOnUi;
         if (!options.Headless) HudBuilder.Build(w);
+        if (!options.Headless) ProgressScreens.Build(w, unlocking, tournament);
+        else tournament.tourStep = ProgressScreens.BareSteps();
 
         return w;
     }
