@@ -18,6 +18,8 @@ public sealed class LaunchOptions
     public int? WindowWidth, WindowHeight;
     /// <summary>Draw frame timing and draw counts in the corner with the built-in font.</summary>
     public bool DebugOverlay;
+    /// <summary>Print the frame-time report of steady play and the start-up times at exit.</summary>
+    public bool FrameStats;
     /// <summary>Play matches headless as fast as possible and print one line of measurements.</summary>
     public bool Bench;
     /// <summary>A scripted player starts matches and plays them (for demos and screenshots).</summary>
@@ -85,6 +87,7 @@ public static class CommandLine
             return null;
         }),
         new("--debug-overlay", null, "show frame timing and draw counts", (o, _) => { o.DebugOverlay = true; return null; }),
+        new("--frame-stats", null, "print frame times of matches in play and the start-up times at exit", (o, _) => { o.FrameStats = true; return null; }),
         new("--autoplay", null, "let a scripted player start and play the matches", (o, _) => { o.Autoplay = true; return null; }),
         new("--idle", null, "with --autoplay: start the matches but never steer (to watch the bots)", (o, _) => { o.Idle = true; return null; }),
         new("--fixed-step", null, "advance the game by exactly 1/60 s per frame", (o, _) => { o.FixedStep = true; return null; }),

@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using Raylib_cs;
 using SnowballArena.Engine;
+using SnowballArena.Game.Content;
 
 namespace SnowballArena.Desktop;
 
@@ -15,15 +17,20 @@ public sealed class GameHost
     public const float MaxFrameSeconds = 0.1f;
 
     private readonly LaunchOptions _options;
-    private int _appliedFps = -1;
 
     public SceneRenderer SceneRenderer { get; } = new();
     /// <summary>Drawn after the 3D pass, in list order (the UI pass goes here).</summary>
     public List<IRenderPass> OverlayPasses { get; } = new();
     public Scene Scene { get; private set; }
     public long FramesDrawn { get; private set; }
+    /// <summary>The frame-time report, kept when the command line asks for it.</summary>
+    public FrameStats Stats { get; }
 
-    public GameHost(LaunchOptions options) { _options = options; }
+    public GameHost(LaunchOptions options)
+    {
+        _options = options;
+        if (options.FrameStats) Stats = new FrameStats();
+    }
 
     /// <summary>Opens the window, builds the scene with <paramref name="buildContent"/> and runs until closed; returns the exit code.</summary>
     public int Run(Action<Scene> buildContent)
@@ -47,6 +54,11 @@ public sealed class GameHost
             }
             Scene?.Dispose();
             Raylib.CloseWindow();
+            if (Stats != null)
+            {
+                Console.Out.WriteLine(Stats.FramesLine());
+                Console.Out.WriteLine(Stats.StartupLine());
+            }
         }
     }
 
@@ -63,6 +75,7 @@ public sealed class GameHost
             return false;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        Raylib.SetTargetFPS(0); // the loop paces itself
         Raylib.SetWindowMinSize(180, 320);
         if (_options.WindowWidth == null) FitToMonitor(w, h);
         return true;
@@ -84,6 +97,9 @@ public sealed class GameHost
     private int Loop(List<IRenderPass> passes)
     {
         int? frames = _options.Frames;
+        var steady = new SteadyPlay();
+        long frameStart = Stopwatch.GetTimestamp();
+        float delta = 1f / 60f;
         while (true)
         {
             if (Raylib.WindowShouldClose())
@@ -92,13 +108,25 @@ public sealed class GameHost
                 if (_options.Screenshot != null && !DrawFrame(passes, capture: true)) return 1;
                 return 0;
             }
-            ApplyFrameRate();
+            if (Stats != null) steady.BeginFrame();
             InputSampler.Sample(Scene.Input, !_options.Autoplay);
-            Scene.Tick(_options.FixedStep ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds));
+            Scene.Tick(_options.FixedStep ? 1f / 60f : MathF.Min(delta, MaxFrameSeconds));
             bool last = (frames.HasValue && FramesDrawn + 1 >= frames.Value) || ReachedUntilState();
             if (!DrawFrame(passes, capture: last && _options.Screenshot != null)) return 1;
+            if (Stats != null) Record(steady.EndFrame(), Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
             if (last) return 0;
+            WaitForNextFrame();
+            long now = Stopwatch.GetTimestamp();
+            delta = (float)Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
+            frameStart = now;
         }
+    }
+
+    private void Record(bool steadyFrame, double workMs)
+    {
+        if (steadyFrame) Stats.Add(workMs);
+        Stats.MarkFirstFrame(FrameStats.SinceProcessStartMs());
+        if (SnowballArena.Game.StateManager.NowStateIs(SnowballArena.Game.StateManager.Title)) Stats.MarkTitle(FrameStats.SinceProcessStartMs());
     }
 
     private double _untilSince = -1;
@@ -111,13 +139,21 @@ public sealed class GameHost
         return Scene.Time.UnscaledTime - _untilSince >= 0.5;
     }
 
-    private void ApplyFrameRate()
+    private double _nextFrameAt;
+
+    // raylib would sleep through the wait itself and keep only the last button state it saw, losing
+    // quick clicks: the frame rate is kept here instead, polling the input while the frame waits. Pacing
+    // here also lets the frame-time report see a frame's work without the wait.
+    private void WaitForNextFrame()
     {
         // A fixed-step run is a replay, not play: draw as fast as the machine allows.
         int fps = _options.FixedStep ? 0 : Scene.Time.TargetFrameRate;
-        if (fps == _appliedFps) return;
-        _appliedFps = fps;
-        Raylib.SetTargetFPS(Math.Max(0, fps));
+        if (fps <= 0) return;
+        double period = 1.0 / fps, now = Raylib.GetTime();
+        _nextFrameAt += period;
+        // Far behind (a stall): start afresh rather than rush to catch up.
+        if (_nextFrameAt < now - period) _nextFrameAt = now;
+        InputSampler.WaitPolling(Scene.Input, _nextFrameAt, !_options.Autoplay);
     }
 
     private bool DrawFrame(List<IRenderPass> passes, bool capture)

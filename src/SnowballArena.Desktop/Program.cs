@@ -23,7 +23,6 @@ public static class Program
             return 0;
         }
         if (options.Bench) return RunBench(options);
-
         GameServices services;
         try
         {
@@ -37,6 +36,12 @@ public static class Program
 
         using (services)
         {
+            // Asked before the window library starts, which crashes the process when there is no display.
+            if (DisplayCheck.Problem() is string noDisplay)
+            {
+                Console.Error.WriteLine($"{CommandLine.ProgramName}: {noDisplay}");
+                return 1;
+            }
             var host = new GameHost(options);
             AddOverlayPasses(host, options);
             return host.Run(scene => BuildContent(scene, services, options));

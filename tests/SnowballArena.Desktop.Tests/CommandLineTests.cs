@@ -30,7 +30,7 @@ public class CommandLineTests
     {
         Assert.True(CommandLine.TryParse(new[]
         {
-            "--data-dir", "/tmp/x", "--seed=-5", "--frames", "3", "--screenshot", "out/s.png", "--window=600x800", "--debug-overlay",
+            "--data-dir", "/tmp/x", "--seed=-5", "--frames", "3", "--screenshot", "out/s.png", "--window=600x800", "--debug-overlay", "--frame-stats",
         }, out var o, out string error), error);
         Assert.Equal("/tmp/x", o.DataDir);
         Assert.Equal(-5, o.Seed);
@@ -38,6 +38,7 @@ public class CommandLineTests
         Assert.Equal("out/s.png", o.Screenshot);
         Assert.Equal((600, 800), (o.WindowWidth, o.WindowHeight));
         Assert.True(o.DebugOverlay);
+        Assert.True(o.FrameStats);
         Assert.False(o.Help);
 
         Assert.True(CommandLine.TryParse(Array.Empty<string>(), out var none, out _));

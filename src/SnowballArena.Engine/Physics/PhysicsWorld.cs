@@ -83,6 +83,9 @@ public sealed class PhysicsWorld : IDisposable
             // (see RigidBody.Enter): a sleeping body skips collision detection, which would end its contacts.
             AllowDeactivation = true,
             Gravity = new JVector(0f, -9.81f, 0f),
+            // Contacts are solved in an order of their own, not the order they were found in: a seeded match
+            // then plays out the same in every process.
+            SolveMode = SolveMode.Deterministic,
         };
         _world.DynamicTree.Filter = TreeFilter;
         JitterRoom.World(_world);
@@ -141,6 +144,9 @@ public sealed class PhysicsWorld : IDisposable
         if (ignore) _ignoredPairs.Add(key);
         else _ignoredPairs.Remove(key);
     }
+
+    /// <summary>Pairs of colliders told to ignore each other now.</summary>
+    public int IgnoredPairCount => _ignoredPairs.Count;
 
     /// <summary>The layer matrix lets the pair meet and the pair is not told to ignore itself.</summary>
     private bool PairAllowed(Collider a, Collider b) =>

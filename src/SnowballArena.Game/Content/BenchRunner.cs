@@ -55,26 +55,19 @@ public static class BenchRunner
         double playTicks = 0, maxTicks = 0;
         long warmupAlloc = 0, warmupFrames = 0;
         double warmupTicks = 0;
-        long warmFrames = 0;
+        var steady = new SteadyPlay();
         // A match that never ends (everyone stuck) is cut off rather than hanging the run.
         long frameLimit = (long)(matches * 600 / FrameTime);
         while (finished < matches && frames < frameLimit)
         {
-            bool before = InPlay();
-            warmFrames = before ? warmFrames + 1 : 0;
-            bool filled = PoolManager.Instance == null || PoolManager.Instance.IsFilled;
-            var state = StateManager.current;
+            steady.BeginFrame();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             scene.Tick(FrameTime);
             long t1 = Stopwatch.GetTimestamp();
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             frames++;
-            // Steady play: frames of a match in progress, past its first second (balls made) and once the pools
-            // hold their start-up stock, that stay in one game state. A frame that changes state sets up the next
-            // screen: the player going out switches to the defeat view, and the end of the match moves on to the
-            // result screen, which saves the statistics.
-            if (before && InPlay() && warmFrames > 60 && filled && state == StateManager.current)
+            if (steady.EndFrame())
             {
                 double dt = t1 - t0;
                 if (finished == 0 && matches > 1)
@@ -104,7 +97,4 @@ public static class BenchRunner
         r.WarmupFrameMicrosMean = warmupFrames > 0 ? warmupTicks / warmupFrames * usPerTick : 0;
         return r;
     }
-
-    // The match runs while the player plays and, after a defeat, while the bots fight it out.
-    private static bool InPlay() => StateManager.NowStateIs(StateManager.Game) || StateManager.NowStateIs(StateManager.LosePlayer);
 }

@@ -61,6 +61,9 @@ public static class GameContent
         var tournament = systems.AddComponent(new TournamentUI());
         systems.AddComponent(new SnowballAchievement());
         new RateManager { preferences = services.Preferences }.Install();
+        systems.AddComponent<ADSController>();
+        systems.AddComponent<AdController>();
+        systems.AddComponent(new RankIcons { rankIcons = RankIconArt.Icons, flagIcons = FlagArt.Flags });
 
         BuildLighting(scene);
         var camera = BuildCamera(w);

@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using SnowballArena.Desktop.Platform;
+
+namespace SnowballArena.Desktop.Tests;
+
+/// <summary>How the built game starts (or refuses to) before any window opens.</summary>
+public class StartupTests
+{
+    /// <summary>Runs the built game with DISPLAY set to the value given (null: unset); returns its status and stderr.</summary>
+    private static (int code, string stderr, string stdout) RunGame(string display, params string[] args)
+    {
+        string game = Path.Combine(AppContext.BaseDirectory, "SnowballArena.dll");
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(game);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (display == null) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        string stderr = p.StandardError.ReadToEnd();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); return (-1, "timed out", ""); }
+        return (p.ExitCode, stderr, stdout.Result);
+    }
+
+    /// <summary>A display number with no X server behind it.</summary>
+    private static string DeadDisplay()
+    {
+        for (int n = 250; n < 400; n++)
+            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return $":{n}";
+        throw new InvalidOperationException("no free display number");
+    }
+
+    [Fact]
+    public void Without_a_reachable_display_the_game_exits_1_with_a_clear_message_before_the_window_library_starts()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var data = new TempDir();
+        foreach (var (display, says) in new[] { ((string)null, "DISPLAY is not set"), (DeadDisplay(), "cannot reach the display") })
+        {
+            var (code, stderr, _) = RunGame(display, "--frames", "5", "--data-dir", data.Path);
+            Assert.True(code == 1, $"DISPLAY={display ?? "(unset)"}: exit {code}\n{stderr}");
+            Assert.Contains(says, stderr);
+            Assert.DoesNotContain("GLFW", stderr);
+        }
+    }
+
+    [Fact]
+    public void A_display_that_answers_passes_the_check()
+    {
+        using var display = TestDisplay.Acquire(out _);
+        if (display?.Name == null) return;
+        Assert.Null(DisplayCheck.Problem(display.Name));
+    }
+
+    private sealed class TempDir : IDisposable
+    {
+        public readonly string Path = Directory.CreateTempSubdirectory("snowball-start-").FullName;
+        public void Dispose()
+        {
+            try { Directory.Delete(Path, true); } catch (IOException) { }
+        }
+    }
+}
