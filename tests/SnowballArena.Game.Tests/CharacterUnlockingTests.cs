@@ -1,3 +1,4 @@
+using SnowballArena.Engine;
 using SnowballArena.Engine.Platform;
 using SnowballArena.Game.Content;
 
@@ -168,5 +169,33 @@ public class CharacterUnlockingTests
         // The list is written back whole, one entry per character.
         Assert.Equal(CharacterCatalog.Count, JsonHelper.FromJson(f.Prefs.GetString("characterUnlocks")).Count);
         Assert.Equal(CharacterCatalog.Count, u.gameObjects.Count);
+    }
+}
+
+public class SkinManagerTests
+{
+    [Fact]
+    public void Bots_wear_only_what_their_rank_allows_in_their_own_colour_even_from_odd_tables()
+    {
+        using var f = new ProgressionFixture();
+        var skins = SkinManager.Instance;
+        var list = f.Unlocking.characterUnlocks;
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 400; i++)
+        {
+            var m = skins.GetRandomSkin(3);
+            seen.Add(m.sceneObject.Name);
+            m.sceneObject.Destroy();
+        }
+        var allowed = list.Where(e => e.requireUnlock != RequireUnlock.Rank || e.Amount <= 3).Select(e => e.FBX.Name).ToHashSet();
+        Assert.Subset(allowed, seen);
+        Assert.Contains(list[8].FBX.Name, seen); // requires exactly rank 3
+
+        skins.Colors = new[] { Color.White };
+        var bot = skins.GetSkin(0, 5);
+        Assert.NotEqual(Color.White, bot.GetColor());
+
+        foreach (var e in list) { e.requireUnlock = RequireUnlock.Rank; e.Amount = 10 + list.IndexOf(e); }
+        Assert.NotNull(skins.GetRandomSkin(0)); // nothing allowed: the least demanding entry
     }
 }

@@ -118,4 +118,21 @@ public class TournamentTests
         Assert.Equal(repaired, f.Prefs.GetString("tourState"));
         Assert.Equal(5, f.Tournament.tourState.Length);
     }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_watched_video_restarts_a_blocked_tournament_and_a_failed_one_does_nothing(bool watched, bool started)
+    {
+        using var f = new ProgressionFixture(p => p.SetString("lastStarTime", TournamentUI.Encode(new DateTime(2026, 1, 1, 11, 0, 0))));
+        var t = f.Tournament;
+        Assert.True(t.totalTime > 0);
+        var video = (ScriptedRewardedVideo)f.Services.RewardedVideo;
+        t.RestartTourament();
+        if (watched) { video.RaiseLoaded(); video.RaiseWatched(); }
+        else video.RaiseFailedToLoad();
+        f.Frames(2);
+        Assert.Equal(started, StateManager.NowStateIs(StateManager.Matching));
+        Assert.Equal(started, t.lastTourament);
+    }
 }
