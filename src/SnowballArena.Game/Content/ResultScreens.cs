@@ -17,6 +17,7 @@ public static class ResultScreens
         BuildResult(w, root);
         BuildRoulette(w, root);
         BuildRankUpPopup(root);
+        BuildAchievementPopup(root);
     }
 
     private static UiText Text(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, string text, float fontSize, Color color, UiTextAlign align = UiTextAlign.MiddleCenter)
@@ -397,5 +398,20 @@ public static class ResultScreens
             else e.action.AddListener(() => roulette.RewardOfAddExp(m));
             roulette.rewards[i] = e;
         }
+    }
+
+    private static void BuildAchievementPopup(Transform root)
+    {
+        var holder = Ui.Rect("AchievementPopup", root, Top, Vector2.Zero, new Vector2(10, 10));
+        var popup = Ui.Panel("Popup", holder.transform, Centre, new Vector2(0, -250), new Vector2(600, 190), Palette.PanelDark, 36);
+        var slot = Ui.Rect("Skin", popup.transform, new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(160, 170));
+        slot.sceneObject.AddComponent<UiModel>();
+        var anchor = new SceneObject("SkinAnchor", slot.transform);
+        anchor.transform.localPosition = new Vector3(0, -60, 0);
+        var title = Text("Title", popup.transform, new Vector2(0, 0.5f), new Vector2(390, 36), new Vector2(380, 56), "ACHIEVEMENT!", 44, Palette.Gold);
+        title.outlineSize = 4f;
+        var desc = Text("Description", popup.transform, new Vector2(0, 0.5f), new Vector2(390, -30), new Vector2(380, 60), "", 30, Palette.TextLight);
+        desc.wrap = true;
+        holder.sceneObject.AddComponent(new ActivePopup { popup = popup.transform, skinAnchor = anchor.transform, descriptionText = desc });
     }
 }
