@@ -55,6 +55,21 @@ public class StartupTests
         Assert.Null(DisplayCheck.Problem(display.Name));
     }
 
+    [Fact]
+    public void A_benchmark_given_a_data_dir_that_is_a_file_says_it_is_ignored_and_plays_to_the_end()
+    {
+        string file = Path.GetTempFileName();
+        try
+        {
+            var (code, stderr, stdout) = RunGame(null, "--bench", "--matches", "1", "--bots", "1", "--data-dir", file);
+            Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+            Assert.Contains("--bench ignores --data-dir", stderr);
+            Assert.Matches(@"^bench: matches=1 bots=1 .* stuck=0 heap_mb=\d+\.\d\r?\n$", stdout);
+            Assert.Equal(0, new FileInfo(file).Length);
+        }
+        finally { File.Delete(file); }
+    }
+
     private sealed class TempDir : IDisposable
     {
         public readonly string Path = Directory.CreateTempSubdirectory("snowball-start-").FullName;

@@ -15,7 +15,8 @@ public sealed class GameFixture : IDisposable
     public readonly GameWorld World;
     public readonly MemoryLog Log = new();
 
-    public GameFixture(int bots = 9, int seed = 7, bool breakField = true, bool bounce = false, bool headless = true, IDataDirectory data = null)
+    public GameFixture(int bots = 9, int seed = 7, bool breakField = true, bool bounce = false, bool headless = true, IDataDirectory data = null,
+        Action<GameServices> setUp = null)
     {
         StageScoreManager.ResetDefault();
         UserDataManager.ResetInstance();
@@ -23,6 +24,7 @@ public sealed class GameFixture : IDisposable
         Scene.ErrorSink = e => throw new Xunit.Sdk.XunitException("Scene error: " + e);
         Services = GameServices.CreateForTests(data ?? new MemoryDataDirectory());
         Services.Log = Log;
+        setUp?.Invoke(Services);
         World = GameContent.Build(Scene, Services, new GameOptions { Bots = bots, Headless = headless, BreakField = breakField, SnowballBounce = bounce });
         // Haptics shake the camera on the desktop; the tests look at where the rig puts it.
         var shake = World.Camera.GetComponent<CameraShake>();

@@ -13,6 +13,8 @@ public sealed class GameOptions
     public bool Headless;
     public bool BreakField = true;
     public bool SnowballBounce;
+    /// <summary>The developer keys and a character walking a circle by itself.</summary>
+    public bool Debug;
 }
 
 /// <summary>Handles to the built scene, for the host, the tests and the benchmark.</summary>
@@ -114,10 +116,23 @@ public static class GameContent
         systems.AddComponent<VibrationsManager>();
         w.Flow = systems.AddComponent(new TemporaryFlow { headless = options.Headless });
         w.Swipe.pressStartedOnUi = () => SnowballArena.Engine.UI.UiSystem.Of(scene).PressStartedOnUi;
+        systems.AddComponent<AnalyticsTracking>();
         if (!options.Headless) HudBuilder.Build(w);
         if (!options.Headless) InGameScreens.Build(w);
+        if (!options.Headless) ExtraScreens.Build(w);
+        if (options.Debug) BuildDebugTools(systems);
 
         return w;
+    }
+
+    private static void BuildDebugTools(SceneObject systems)
+    {
+        systems.AddComponent<DebugController>();
+        systems.AddComponent<Kelvarin.Debugger>();
+        var walker = CharacterFactory.BuildBody("DebugWalker", null, o => o.AddComponent<DebugAIController>());
+        walker.PlayerName = "Walker";
+        walker.transform.position = new Vector3(-3f, 0.5f, 3f);
+        systems.AddComponent<DebugCharacterDriver>().characters.Add(walker);
     }
 
     /// <summary>A scripted player that leaves the title, plays the match and continues from the result screen.</summary>
