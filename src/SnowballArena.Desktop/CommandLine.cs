@@ -37,6 +37,8 @@ public sealed class LaunchOptions
     public int BenchBots = 9;
     /// <summary>The options given, by name, in the order given.</summary>
     public readonly List<string> Given = new();
+    /// <summary>How rewarded videos behave: the sponsor card, a failed load, or closed at once.</summary>
+    public SnowballArena.Desktop.Platform.AdsMode Ads = SnowballArena.Desktop.Platform.AdsMode.Watch;
 }
 
 /// <summary>
@@ -114,6 +116,16 @@ public static class CommandLine
             if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 253) return "must be a whole number from 1 to 253";
             o.BenchBots = n;
             return null;
+        }),
+        new("--ads", "MODE", "rewarded videos: watch (the sponsor card, default), fail (no video loads) or skip (closed at once)", (o, v) =>
+        {
+            switch (v)
+            {
+                case "watch": o.Ads = SnowballArena.Desktop.Platform.AdsMode.Watch; return null;
+                case "fail": o.Ads = SnowballArena.Desktop.Platform.AdsMode.Fail; return null;
+                case "skip": o.Ads = SnowballArena.Desktop.Platform.AdsMode.Skip; return null;
+                default: return "must be watch, fail or skip";
+            }
         }),
     };
 

@@ -38,6 +38,7 @@ public static class Program
             return 1;
         }
 
+        services.RewardedVideo = new SponsorBreakVideo(options.Ads);
         using (services)
         {
             // Asked before the window library starts, which crashes the process when there is no display.
@@ -59,6 +60,7 @@ public static class Program
     private static void BuildContent(Scene scene, GameServices services, LaunchOptions options)
     {
         var world = GameContent.Build(scene, services, new GameOptions { Bots = options.BenchBots, Debug = options.Debug });
+        if (services.RewardedVideo is SponsorBreakVideo video) video.Card = SponsorBreakCard.Build();
         if (options.Autoplay) GameContent.AddAutoplay(world).idle = options.Idle;
     }
 

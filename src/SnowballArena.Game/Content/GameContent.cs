@@ -118,9 +118,9 @@ public static class GameContent
         w.Swipe.pressStartedOnUi = () => SnowballArena.Engine.UI.UiSystem.Of(scene).PressStartedOnUi;
         systems.AddComponent<AnalyticsTracking>();
         if (!options.Headless) HudBuilder.Build(w);
-        if (!options.Headless) InGameScreens.Build(w);
         if (!options.Headless) ExtraScreens.Build(w);
         if (options.Debug) BuildDebugTools(systems);
+        if (!options.Headless) InGameScreens.Build(w);
 
         return w;
     }
@@ -142,18 +142,34 @@ public static class GameContent
         return new SceneObject("Autopilot").AddComponent(new BenchPilot { player = w.Player });
     }
 
-    /// <summary>A flat arrow on the ground at the player's feet that turns to the steering heading.</summary>
+    /// <summary>
+    /// A bright ring round the player's feet with an arrow that turns to the steering heading: on white
+    /// snow among red bots it tells the player which one is theirs at a glance. A dark rim under both keeps
+    /// their edge sharp against the snow.
+    /// </summary>
     private static void BuildWorldPointer(BallHolderController player, ISnowBallInput input)
     {
         var pointer = new SceneObject("InputDirector", player.transform);
-        pointer.transform.localPosition = new Vector3(0, 0.04f, 0);
+        pointer.transform.localPosition = new Vector3(0, 0.05f, 0);
         pointer.AddComponent(new InputDirector { input = input });
         var arrow = new SceneObject("Arrow", pointer.transform);
         pointer.AddComponent<ScreenSwitch>().Add(arrow, StateManager.CountDown, StateManager.Game);
         var r = arrow.AddComponent<MeshRenderer>();
-        var head = Mesh.Cone(0.32f, 0.5f, 3, false, true);
-        r.mesh = Mesh.Combine(new CombinePart(head, new Vector3(0, 0, 1.05f), MathX.Euler(90, 0, 0), new Vector3(1, 1, 0.12f)));
-        r.material = new Material(Palette.Pointer, "Pointer") { unlit = true };
+        var flat = new Vector3(1, 1, 0.1f);
+        var head = Mesh.Cone(0.36f, 0.55f, 3, false, true);
+        var rimHead = Mesh.Cone(0.46f, 0.7f, 3, false, true);
+        var ring = Mesh.RingSegment(0.66f, 0.86f, 0.04f, 0f, 360f, 40);
+        var rimRing = Mesh.RingSegment(0.6f, 0.92f, 0.03f, 0f, 360f, 40);
+        r.mesh = Mesh.Combine(
+            new CombinePart(rimRing, new Vector3(0, -0.01f, 0), Quaternion.Identity, Vector3.One, 1),
+            new CombinePart(rimHead, new Vector3(0, -0.01f, 1.14f), MathX.Euler(90, 0, 0), flat, 1),
+            new CombinePart(ring, Vector3.Zero, Quaternion.Identity, Vector3.One, 0),
+            new CombinePart(head, new Vector3(0, 0, 1.2f), MathX.Euler(90, 0, 0), flat, 0));
+        r.materials = new[]
+        {
+            new Material(Palette.PlayerMark, "Pointer") { unlit = true },
+            new Material(Palette.PlayerMarkRim, "Pointer rim") { unlit = true },
+        };
         r.receivesBlobShadows = false;
     }
 
@@ -208,7 +224,9 @@ public static class GameContent
             camera = cam,
             cameraRig = rig,
             InTitleSetting = new CameraState.CameraSetting { position = new Vector3(4.1f, 3.0f, -4.1f), rotation = new Vector3(20f, -45f, 0f), FieldOfView = 45f },
-            InGameSetting = new CameraState.CameraSetting { position = new Vector3(0f, 19f, -14.5f), rotation = new Vector3(52f, 0f, 0f), FieldOfView = 58f },
+            // Close enough that a character stands ~70 px tall on a 540x960 window, with the ground
+            // four units to each side in view; the rig backs off as the player grows.
+            InGameSetting = new CameraState.CameraSetting { position = new Vector3(0f, 18.95f, -17.06f), rotation = new Vector3(48f, 0f, 0f), FieldOfView = 48f },
         });
         return cam;
     }

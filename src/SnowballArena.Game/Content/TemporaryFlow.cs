@@ -6,7 +6,7 @@ namespace SnowballArena.Game.Content;
 /// <summary>
 /// Walks the match road until the title, lobby, countdown and result screens take it over:
 /// Enter (or the start button) leaves the title, the lobby and countdown pass on timers, and
-/// Enter (or the continue button) leaves the result screen; a win moves on to it after 3 s. Headless, it plays on by itself.
+/// in a scene without the result screens (headless), a win moves on to the result after 3 s and Enter leaves it. Headless, it plays on by itself.
 /// </summary>
 public sealed class TemporaryFlow : Component
 {
@@ -37,6 +37,16 @@ public sealed class TemporaryFlow : Component
         if (StateManager.NowStateIs(StateManager.Result)) StateManager.ShiftTo(StateManager.Back);
     }
 
+    private double _continueShown = -1;
+
+    private void AutoContinue(ResultUI result)
+    {
+        var button = result.ContinueButton;
+        if (!headless || !StateManager.NowStateIs(StateManager.Result) || button == null || !button.sceneObject.activeInHierarchy) { _continueShown = -1; return; }
+        if (_continueShown < 0) _continueShown = Time.Time;
+        if (Time.Time - _continueShown >= autoContinueSeconds) button.Click();
+    }
+
     protected override void OnFrame()
     {
         var input = Scene.Input;
@@ -45,6 +55,9 @@ public sealed class TemporaryFlow : Component
         if (cur == StateManager.Title && (confirm || (headless && InState >= autoStartSeconds))) RequestStart();
         else if (cur == StateManager.Matching && InState >= lobbySeconds) StateManager.ShiftTo(StateManager.CountDown);
         else if (cur == StateManager.CountDown && InState >= countDownSeconds) StateManager.ShiftTo(StateManager.Game);
+        // With the victory banner and the result screen in the scene, they move on by themselves;
+        // headless, the continue button is pressed a while after it shows.
+        else if (ResultUI.Instance != null) AutoContinue(ResultUI.Instance);
         else if (cur == StateManager.Success && InState >= successSeconds) StateManager.ShiftTo(StateManager.Result);
         else if (cur == StateManager.Result && (confirm || (headless && InState >= autoContinueSeconds))) RequestContinue();
     }
