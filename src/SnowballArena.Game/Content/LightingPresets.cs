@@ -17,9 +17,9 @@ public static class LightingPresets
 
     public static LightingController.LightSetting Evening() => new()
     {
-        SunColor = Color.FromHex("#FFB27A"),
-        Ambient = Color.FromHex("#B894B8"),
-        SeaColor = Color.FromHex("#3A86B4"),
+        SunColor = Color.FromHex("#FFDDBA"),
+        Ambient = Color.FromHex("#C4C0E2"),
+        SeaColor = Color.FromHex("#2C9DBE"),
         SkyTop = Color.FromHex("#5B63C2"),
         SkyBottom = Color.FromHex("#FFB28A"),
     };
