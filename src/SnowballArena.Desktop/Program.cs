@@ -59,6 +59,7 @@ public static class Program
     /// <summary>The one place the scene gets its content.</summary>
     private static void BuildContent(Scene scene, GameServices services, LaunchOptions options)
     {
+        services.Audio = RaylibAudio.Open(services.Log);
         var world = GameContent.Build(scene, services, new GameOptions { Bots = options.BenchBots, Debug = options.Debug });
         if (services.RewardedVideo is SponsorBreakVideo video) video.Card = SponsorBreakCard.Build();
         if (options.Autoplay) GameContent.AddAutoplay(world).idle = options.Idle;

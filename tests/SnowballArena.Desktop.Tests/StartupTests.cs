@@ -64,7 +64,7 @@ public class StartupTests
             var (code, stderr, stdout) = RunGame(null, "--bench", "--matches", "1", "--bots", "1", "--data-dir", file);
             Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
             Assert.Contains("--bench ignores --data-dir", stderr);
-            Assert.Matches(@"^bench: matches=1 bots=1 .* stuck=0 heap_mb=\d+\.\d\r?\n$", stdout);
+            Assert.Matches(@"^bench: matches=1 bots=1 .* stuck=0 heap_mb=\d+\.\d state_hash=[0-9a-f]{16}\r?\n$", stdout);
             Assert.Equal(0, new FileInfo(file).Length);
         }
         finally { File.Delete(file); }

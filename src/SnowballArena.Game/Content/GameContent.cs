@@ -117,6 +117,7 @@ public static class GameContent
         w.Flow = systems.AddComponent(new TemporaryFlow { headless = options.Headless });
         w.Swipe.pressStartedOnUi = () => SnowballArena.Engine.UI.UiSystem.Of(scene).PressStartedOnUi;
         systems.AddComponent<AnalyticsTracking>();
+        systems.AddComponent(new SoundManager { player = player });
         if (!options.Headless) HudBuilder.Build(w);
         if (!options.Headless) ExtraScreens.Build(w);
         if (options.Debug) BuildDebugTools(systems);
