@@ -27,6 +27,7 @@ public static class Program
         if (ignored.Count > 0)
             Console.Error.WriteLine($"{CommandLine.ProgramName}: --bench ignores {string.Join(", ", ignored)} (it plays without a window and keeps its stores in memory)");
         if (options.Bench) return RunBench(options);
+
         GameServices services;
         try
         {
