@@ -114,7 +114,7 @@ public static class Program
         if (result.WarmupFrames > 0) Console.Out.WriteLine(result.WarmupLine());
         Console.Out.WriteLine(result.Line());
         if (result.Stuck == 0) return 0;
-        Console.Error.WriteLine($"{CommandLine.ProgramName}: {result.Stuck} of {result.Matches} matches did not end within {BenchRunner.MatchLimitSeconds:0} s of game time");
+        Console.Error.WriteLine($"{CommandLine.ProgramName}: {result.Stuck} of {result.Matches} matches did not end within {BenchRunner.MatchLimitSeconds:0} s of game time (left in {string.Join(", ", result.StuckStates)})");
         return 1;
     }
 }
