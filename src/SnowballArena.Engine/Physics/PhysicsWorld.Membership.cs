@@ -14,6 +14,17 @@ public sealed partial class PhysicsWorld
     {
         _bodies.EnsureCapacity(bodies);
         _maxSpareBodies = Math.Max(_maxSpareBodies, bodies);
+        // The per-step lists and pair tables: a body has a couple of colliders, and in a crowd a few partners each.
+        int colliders = bodies * 2, pairs = bodies * 4;
+        _colliders.EnsureCapacity(colliders);
+        _pendingColliders.EnsureCapacity(colliders);
+        _refresh.EnsureCapacity(colliders);
+        _ignoredPairs.EnsureCapacity(pairs);
+        _touchNow.EnsureCapacity(pairs);
+        _overlapNow.EnsureCapacity(pairs);
+        _touching.EnsureCapacity(pairs);
+        _overlapping.EnsureCapacity(pairs);
+        _events.EnsureCapacity(pairs);
         Stock(bodies);
     }
 
