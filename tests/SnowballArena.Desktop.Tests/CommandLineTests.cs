@@ -30,7 +30,7 @@ public class CommandLineTests
     {
         Assert.True(CommandLine.TryParse(new[]
         {
-            "--data-dir", "/tmp/x", "--seed=-5", "--frames", "3", "--screenshot", "out/s.png", "--window=600x800", "--debug-overlay",
+            "--data-dir", "/tmp/x", "--seed=-5", "--frames", "3", "--screenshot", "out/s.png", "--window=600x800", "--debug-overlay", "--frame-stats",
         }, out var o, out string error), error);
         Assert.Equal("/tmp/x", o.DataDir);
         Assert.Equal(-5, o.Seed);
@@ -38,6 +38,7 @@ public class CommandLineTests
         Assert.Equal("out/s.png", o.Screenshot);
         Assert.Equal((600, 800), (o.WindowWidth, o.WindowHeight));
         Assert.True(o.DebugOverlay);
+        Assert.True(o.FrameStats);
         Assert.False(o.Help);
 
         Assert.True(CommandLine.TryParse(Array.Empty<string>(), out var none, out _));
@@ -71,6 +72,16 @@ public class CommandLineTests
             Assert.Contains("Cannot use the data directory", stderr);
         }
         finally { File.Delete(file); }
+    }
+
+    [Theory]
+    [InlineData("--bench --matches 3 --bots 2 --seed 4", "")]
+    [InlineData("--bench --data-dir /tmp/x --frames 3 --data-dir /tmp/y --fixed-step", "--data-dir --frames --fixed-step")]
+    [InlineData("--data-dir /tmp/x --frames 3", "")]
+    public void The_benchmark_names_the_options_given_that_it_does_not_use(string args, string ignored)
+    {
+        Assert.True(CommandLine.TryParse(args.Split(' '), out var o, out string error), error);
+        Assert.Equal(ignored, string.Join(' ', CommandLine.Ignored(o)));
     }
 
     private static readonly object ConsoleLock = new();

@@ -33,11 +33,15 @@ public class WindowTests
         {
             string shot = Path.Combine(tmp.FullName, "frame.png");
             string data = Path.Combine(tmp.FullName, "data");
-            var (code, log) = Run(display.Name, game, "--autoplay", "--frames", "420", "--screenshot", shot, "--data-dir", data, "--seed", "1");
+            var (code, log) = Run(display.Name, game, "--autoplay", "--frames", "420", "--screenshot", shot, "--data-dir", data, "--seed", "1", "--frame-stats");
             _out.WriteLine(log);
             Assert.True(code == 0, $"the game exited with {code}:\n{log}");
             Assert.True(File.Exists(shot), "no screenshot was written");
             Assert.True(Directory.Exists(data), "the data directory was not created");
+            Assert.Matches(@"(?m)^frames: n=\d+ mean_ms=[\d.]+ p50_ms=[\d.]+ p99_ms=[\d.]+ max_ms=[\d.]+$", log);
+            var startup = System.Text.RegularExpressions.Regex.Match(log, @"(?m)^startup: first_frame_ms=(\d+) title_ms=(\d+)$");
+            Assert.True(startup.Success, "no start-up line");
+            Assert.True(int.Parse(startup.Groups[1].Value) <= int.Parse(startup.Groups[2].Value), "the title came before the first frame");
 
             var img = PngImage.Decode(File.ReadAllBytes(shot));
             Assert.InRange(img.Width, 100, 4000);

@@ -82,6 +82,10 @@ public sealed partial class PhysicsWorld
     private void Dispatch()
     {
         if (_events.Count == 0) return;
+        // The order Jitter finds pairs in is not the same from one process to the next (its broad phase widens
+        // moving boxes by a pseudo-random amount): the pairs are told in the order of their colliders instead,
+        // so that what the callbacks do follows from the scene alone.
+        SortEvents(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_events));
         // Callbacks may deactivate or destroy things; every delivery checks its receiver, and the other side
         // of a pair still hears of it (both balls of a duel must get their turn).
         for (int i = 0; i < _events.Count; i++)
@@ -104,6 +108,27 @@ public sealed partial class PhysicsWorld
         _events.Clear();
         _collision.collider = _collision.thisCollider = null;
         _collision.contacts.Clear();
+    }
+
+    // An insertion sort: a step has a handful of events, and the library's sorts with a comparer allocate.
+    private static void SortEvents(Span<PendingEvent> events)
+    {
+        for (int i = 1; i < events.Length; i++)
+        {
+            var e = events[i];
+            int j = i - 1;
+            while (j >= 0 && Before(e, events[j])) { events[j + 1] = events[j]; j--; }
+            events[j + 1] = e;
+        }
+    }
+
+    private static bool Before(in PendingEvent x, in PendingEvent y)
+    {
+        int xl = Math.Min(x.a.id, x.b.id), yl = Math.Min(y.a.id, y.b.id);
+        if (xl != yl) return xl < yl;
+        int xh = Math.Max(x.a.id, x.b.id), yh = Math.Max(y.a.id, y.b.id);
+        if (xh != yh) return xh < yh;
+        return !x.trigger && y.trigger;
     }
 
     private void FillCollision(Collider self, Collider other, Vector3 relVel, Vector3 normal, in PendingEvent e)

@@ -150,8 +150,8 @@ public sealed partial class PhysicsWorld : IDisposable
         else _ignoredPairs.Remove(key);
     }
 
-    /// <summary>Pairs told to ignore themselves, still kept (for tests).</summary>
-    internal int IgnoredPairCount => _ignoredPairs.Count;
+    /// <summary>Pairs of colliders told to ignore each other now.</summary>
+    public int IgnoredPairCount => _ignoredPairs.Count;
 
     // A destroyed collider's exclusions go with it: collider ids are never reused, so they would only pile up.
     private int _forgetId;
