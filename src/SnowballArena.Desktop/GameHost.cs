@@ -60,7 +60,8 @@ public sealed class GameHost
             Renderer = GraphicsInfo.Renderer();
             // The player's quality setting is known only once the scene has loaded it; a window that
             // should multisample is opened again with the samples, before anything is loaded into it.
-            Multisampling = RenderQuality.Multisampling(SettingManager.Instance?.RPRenderQuality.Value ?? RenderQuality.Auto, GraphicsInfo.IsSoftware(Renderer));
+            // Samples are fixed when a window opens, so a change of the setting shows at the next start.
+            Multisampling = WantsMultisampling();
             if (Multisampling)
             {
                 Raylib.CloseWindow();
@@ -78,7 +79,7 @@ public sealed class GameHost
                 catch (Exception e) { Console.Error.WriteLine($"warning: unloading {passes[i].GetType().Name} failed: {e.Message}"); }
             }
             Scene?.Dispose();
-            if (opened) Raylib.CloseWindow();
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
             if (Stats != null)
             {
                 Console.Out.WriteLine(Stats.FramesLine());
@@ -147,6 +148,9 @@ public sealed class GameHost
             frameStart = now;
         }
     }
+
+    private bool WantsMultisampling() =>
+        RenderQuality.Multisampling(SettingManager.Instance?.RPRenderQuality.Value ?? RenderQuality.Auto, GraphicsInfo.IsSoftware(Renderer));
 
     private void Record(bool steadyFrame, double workMs)
     {
