@@ -37,7 +37,7 @@ public static class Program
 
         using (services)
         {
-            var host = new GameHost(options);
+            var host = new GameHost(options) { Data = services.DataDirectory };
             AddOverlayPasses(host, options);
             return host.Run(scene => BuildContent(scene, services, options));
         }
