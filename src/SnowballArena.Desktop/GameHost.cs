@@ -178,6 +178,7 @@ public sealed class GameHost
     private void Record(bool steadyFrame, double workMs)
     {
         if (steadyFrame) Stats.Add(workMs);
+        if (Stats.StartMarked) return;
         Stats.MarkFirstFrame(FrameStats.SinceProcessStartMs());
         if (StateManager.NowStateIs(StateManager.Title)) Stats.MarkTitle(FrameStats.SinceProcessStartMs());
     }
