@@ -11,11 +11,12 @@ public static class ResultScreens
 
     public static void Build(GameWorld w, Transform root)
     {
-        // Sibling order is draw order: the stars of the result screen fly over the gauge, the popup covers all.
-        BuildGauge(root);
+        // Sibling order is draw order: the gauge shows over the roulette's dimming (its rewards fill it), and the
+        // result screen's stars vanish into it; the popups cover all.
         BuildSuccess(root);
         BuildResult(w, root);
         BuildRoulette(w, root);
+        BuildGauge(root);
         BuildRankUpPopup(root);
         BuildAchievementPopup(root);
     }
