@@ -39,7 +39,7 @@ public static class HudBuilder
         SteeringRing.Build(play.transform, w.Swipe);
         screens.Add(play, StateManager.CountDown, StateManager.Game);
 
-        ResultScreens.Build(w, root);
+        ResultScreens.Build(w);
 
         var debug = Ui.Label("StateLabel", root, TopLeft, new Vector2(16, -16), new Vector2(360, 40), "state: Init", 24, Palette.TextLight, UiTextAlign.MiddleLeft);
         debug.GetComponent<UiRect>().pivot = new Vector2(0, 1);
