@@ -100,11 +100,17 @@ public class CharacterUnlockingTests
         u.Close.Click();
         f.Seconds(1.1f);
         Assert.Equal("Sir Waffle", u.Name.text);
-        u.Use.Click(); // picks it, closes, and the last dialog follows
+        u.Use.Click(); // picks it, closes, and the next dialog follows
         Assert.Equal(5, f.Prefs.GetInt("selectedCharacter"));
-        f.Seconds(1.1f);
-        Assert.Equal("Snorri", u.Name.text);
-        u.Close.Click();
+        // The match's experience may have unlocked a rank character on the way: its dialog queues behind.
+        var later = new List<string>();
+        for (int guard = 0; guard < 5 && (u.listUnlock.Count > 0 || u.isOpenUnlock); guard++)
+        {
+            f.Seconds(1.1f);
+            later.Add(u.Name.text);
+            u.Close.Click();
+        }
+        Assert.Equal("Snorri", later[0]);
         f.Seconds(2f);
         Assert.Empty(u.listUnlock);
         Assert.False(u.isOpenUnlock);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Plinth.Storages;
 using SnowballArena.Engine;
 using SnowballArena.Engine.Platform;
+using SnowballArena.Game.Tools;
 
 namespace SnowballArena.Game.Content;
 
@@ -13,6 +14,8 @@ public sealed class GameOptions
     public bool Headless;
     public bool BreakField = true;
     public bool SnowballBounce;
+    /// <summary>Shows the current game state in a corner (with the debug overlay).</summary>
+    public bool StateLabel;
     /// <summary>The developer keys and a character walking a circle by itself.</summary>
     public bool Debug;
 }
@@ -84,7 +87,7 @@ public static class GameContent
         fm.stages = StageBuilder.BuildAll(arena.transform);
         w.Fields = fm;
         LightingPresets.Build(scene, w.Camera, BuildSea(scene));
-        BuildTitlePedestal();
+        var titleScenery = BuildTitlePedestal();
         var dead = new SceneObject("DeadArea") { Tag = Tags.DeadArea, Layer = Layers.NameToLayer("DeadArea") };
         dead.transform.position = new Vector3(0, Tuning.DeadAreaTop - 5f, 0);
         var deadBox = dead.AddComponent<BoxCollider>();
@@ -121,12 +124,14 @@ public static class GameContent
         w.Flow = systems.AddComponent(new TemporaryFlow { headless = options.Headless });
         w.Swipe.pressStartedOnUi = () => SnowballArena.Engine.UI.UiSystem.Of(scene).PressStartedOnUi;
         systems.AddComponent<AnalyticsTracking>();
-        if (!options.Headless) HudBuilder.Build(w);
+        systems.AddComponent(new SoundManager { player = player });
+        if (!options.Headless) HudBuilder.Build(w, options.StateLabel);
         if (!options.Headless) InGameScreens.Build(w);
         if (!options.Headless) ProgressScreens.Build(w, unlocking, tournament);
         else tournament.tourStep = ProgressScreens.BareSteps();
         if (!options.Headless) ExtraScreens.Build(w);
         if (options.Debug) BuildDebugTools(systems);
+        TitleScreens.Build(w, !options.Headless, titleScenery);
 
         return w;
     }
@@ -141,11 +146,11 @@ public static class GameContent
         systems.AddComponent<DebugCharacterDriver>().characters.Add(walker);
     }
 
-    /// <summary>A scripted player that leaves the title, plays the match and continues from the result screen.</summary>
-    public static BenchPilot AddAutoplay(GameWorld w)
+    /// <summary>A scripted player that clicks start on the title, plays the match and continues from the result screen.</summary>
+    public static Autopilot AddAutoplay(GameWorld w)
     {
         w.Flow.headless = true;
-        return new SceneObject("Autopilot").AddComponent(new BenchPilot { player = w.Player });
+        return new SceneObject("Autopilot").AddComponent(new Autopilot { player = w.Player });
     }
 
     /// <summary>
@@ -180,7 +185,7 @@ public static class GameContent
     }
 
     /// <summary>A round snow floe under the player on the title screens (the stages appear only for a match).</summary>
-    private static void BuildTitlePedestal()
+    private static SceneObject BuildTitlePedestal()
     {
         var prop = new SceneObject("TitlePedestal");
         var floe = new SceneObject("Floe", prop.transform);
@@ -194,6 +199,7 @@ public static class GameContent
             new Material(Color.White, "Floe top") { tint = Palette.Snow },
             new Material(Color.White, "Floe side") { tint = Palette.SnowSeam },
         };
+        return prop;
     }
 
     /// <summary>The winner's crown, floating above the player.</summary>

@@ -179,6 +179,7 @@ public sealed class CharacterUnlocking : SceneSingleton<CharacterUnlocking>
     {
         if (isOpenUnlock || listUnlock.Count == 0) return;
         isOpenUnlock = true;
+        _opened++;
         listUnlock.RemoveAt(0);
         if (index < 0 || index >= characterUnlocks.Count) { isOpenUnlock = false; return; }
         var e = characterUnlocks[index];
@@ -201,16 +202,22 @@ public sealed class CharacterUnlocking : SceneSingleton<CharacterUnlocking>
         animator?.SetTrigger("Open");
     }
 
+    // Counts the dialogs opened, so that a delayed open can tell whether another got there first.
+    private int _opened;
+
     private void CloseDialog()
     {
-        if (listUnlock.Count > 0) StartRoutine(NextDialogLater());
+        if (listUnlock.Count > 0) StartRoutine(NextDialogLater(_opened));
         animator?.SetTrigger("Close");
         isOpenUnlock = false;
     }
 
-    private IEnumerator NextDialogLater()
+    private IEnumerator NextDialogLater(int openedAtClose)
     {
         yield return Wait.Seconds(1f);
+        // "Use" also returns to the title, whose hook queues an open of its own: when that one opened the
+        // next dialog meanwhile, this one must not clear its flag and open (and drop) the entry after it.
+        if (_opened != openedAtClose) yield break;
         isOpenUnlock = false;
         if (listUnlock.Count > 0) DialogUnlock(listUnlock[0]);
     }
