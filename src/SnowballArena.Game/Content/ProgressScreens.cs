@@ -22,7 +22,7 @@ public static class ProgressScreens
 
     public static void Build(GameWorld w, CharacterUnlocking unlocking, TournamentUI tournament)
     {
-        var canvas = Ui.Canvas("ProgressScreens", 20);
+        var canvas = Ui.Canvas("ProgressScreens", 30);
         var root = canvas.transform;
         // Drawn in this order: the title's entries under every panel, the new-character dialog on top.
         var entries = BuildTitleButtons(root, tournament);
