@@ -68,6 +68,8 @@ public sealed class InGameUI : SceneSingleton<InGameUI>
             dirGuideList.Add(guide);
         }
 
+        // Pop-ups overlap when knockouts come quickly: their hides are made now, not in play.
+        Scene.ReserveSpares<PopupHide>(4);
         if (player != null) player.OnKillPlayer += ShowScaleUp;
         ScoreManager.Instance?.OnUpdateKillPerOneGame.Subscribe(this, static (n, ui) => ui.UpdateKillCount(n)).AddTo(this);
     }
@@ -179,16 +181,18 @@ public sealed class InGameUI : SceneSingleton<InGameUI>
         }
     }
 
-    // Counts a match reaches are drawn from tables, so a knockout makes no new text.
-    private static readonly string[] KillTexts = new string[100], PlusTexts = new string[100];
+    // Counts a match reaches are written out once, so a knockout makes no new text.
+    private const string KillFormat = "Kill:{0}", PlusFormat = "+{0}";
+    private static readonly string[] KillTexts = Table(KillFormat), PlusTexts = Table(PlusFormat);
 
-    public static string KillText(int n) => Cached(KillTexts, n, "Kill:{0}");
-    public static string PlusText(int n) => Cached(PlusTexts, n, "+{0}");
+    public static string KillText(int n) => (uint)n < KillTexts.Length ? KillTexts[n] : string.Format(CultureInfo.InvariantCulture, KillFormat, n);
+    public static string PlusText(int n) => (uint)n < PlusTexts.Length ? PlusTexts[n] : string.Format(CultureInfo.InvariantCulture, PlusFormat, n);
 
-    private static string Cached(string[] table, int n, string format)
+    private static string[] Table(string format)
     {
-        if (n < 0 || n >= table.Length) return string.Format(CultureInfo.InvariantCulture, format, n);
-        return table[n] ??= string.Format(CultureInfo.InvariantCulture, format, n);
+        var t = new string[100];
+        for (int i = 0; i < t.Length; i++) t[i] = string.Format(CultureInfo.InvariantCulture, format, i);
+        return t;
     }
 
     /// <summary>A colour from hue, saturation and value, each 0 to 1; alpha 1.</summary>
