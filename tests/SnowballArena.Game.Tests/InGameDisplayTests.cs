@@ -188,7 +188,8 @@ public sealed class InGameDisplayTests
         using var f = WithScreens(bots: 2);
         f.ToCalmGame();
         var pop = Display.scaleUpText;
-        var rest = Display.scaleupTextDefPos;
+        var rest = pop.transform.localPosition;
+        Assert.Equal(new Vector2(Display.scaleupTextDefPos.X, Display.scaleupTextDefPos.Y), pop.rect.anchoredPosition);
         Assert.False(pop.sceneObject.activeSelf);
         Assert.Equal("Kill:0", Display.killCountText.text);
 

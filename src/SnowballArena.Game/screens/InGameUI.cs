@@ -23,7 +23,7 @@ public sealed class InGameUI : SceneSingleton<InGameUI>
     public SceneObject display;
     public readonly List<NameAnchor> enemyNameList = new();
     public readonly List<DirectionGuide> dirGuideList = new();
-    /// <summary>The pop-up's resting place (local to its parent, so it holds when the window is resized).</summary>
+    /// <summary>The pop-up's resting place, measured from its anchor so it holds when the window is resized.</summary>
     public Vector3 scaleupTextDefPos;
 
     public const float PopupRise = 30f, PopupRiseSeconds = 0.2f, PopupHoldSeconds = 1f;
@@ -36,7 +36,8 @@ public sealed class InGameUI : SceneSingleton<InGameUI>
         Show(false);
         if (scaleUpText != null)
         {
-            scaleupTextDefPos = scaleUpText.transform.localPosition;
+            var rest = scaleUpText.rect.anchoredPosition;
+            scaleupTextDefPos = new Vector3(rest.X, rest.Y, 0);
             scaleUpText.sceneObject.SetActive(false);
         }
 
@@ -134,10 +135,10 @@ public sealed class InGameUI : SceneSingleton<InGameUI>
         if (t == null || !t.IsAlive) return;
         var tr = t.transform;
         tr.KillTweens();
-        tr.localPosition = scaleupTextDefPos;
+        PutScaleUpAtRest();
         t.sceneObject.SetActive(true);
         t.text = PlusText(victimKills + 1);
-        tr.TweenLocalMoveY(scaleupTextDefPos.Y + PopupRise, PopupRiseSeconds).SetEase(Ease.OutExpo).SetLink(this).SetRecyclable()
+        tr.TweenLocalMoveY(tr.localPosition.Y + PopupRise, PopupRiseSeconds).SetEase(Ease.OutExpo).SetLink(this).SetRecyclable()
             .OnComplete(static s => ((InGameUI)s).StartPopupHide(), this);
     }
 
@@ -146,9 +147,11 @@ public sealed class InGameUI : SceneSingleton<InGameUI>
     private void HideScaleUp()
     {
         if (scaleUpText == null || !scaleUpText.IsAlive) return;
-        scaleUpText.transform.localPosition = scaleupTextDefPos;
+        PutScaleUpAtRest();
         scaleUpText.sceneObject.SetActive(false);
     }
+
+    private void PutScaleUpAtRest() => scaleUpText.rect.anchoredPosition = new Vector2(scaleupTextDefPos.X, scaleupTextDefPos.Y);
 
     // Waits in real time, so a slowed or paused game still clears the pop-up.
     private sealed class PopupHide : SpareRoutine<PopupHide>
