@@ -125,6 +125,7 @@ public sealed class InGameUI : SceneSingleton<InGameUI>
         int from = _killsSeen ? _shownKills : n;
         _killsSeen = true;
         _shownKills = n;
+        if (n > from && killCountText != null) Punch(killCountText.transform, 1.35f, 0.35f);
         var unlocking = CharacterUnlocking.Instance;
         for (int k = from; k < n && unlocking != null; k++) unlocking.UpdateUnlockingState(RequireUnlock.KillEnemy, -1);
     }
@@ -138,8 +139,17 @@ public sealed class InGameUI : SceneSingleton<InGameUI>
         PutScaleUpAtRest();
         t.sceneObject.SetActive(true);
         t.text = PlusText(victimKills + 1);
+        Punch(tr, 0.6f, 0.25f);
         tr.TweenLocalMoveY(tr.localPosition.Y + PopupRise, PopupRiseSeconds).SetEase(Ease.OutExpo).SetLink(this).SetRecyclable()
             .OnComplete(static s => ((InGameUI)s).StartPopupHide(), this);
+    }
+
+    // A change the eye should catch grows or shrinks in and settles with a little overshoot.
+    private void Punch(Transform t, float from, float seconds)
+    {
+        t.KillTweens();
+        t.localScale = new Vector3(from, from, 1);
+        t.TweenScale(Vector3.One, seconds).SetEase(Ease.OutBack).SetLink(this).SetRecyclable();
     }
 
     private void StartPopupHide() => StartRoutine(PopupHide.Take(Scene).Begin(this));
