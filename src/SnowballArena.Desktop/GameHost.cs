@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using SnowballArena.Engine;
+using SnowballArena.Game;
 using SnowballArena.Game.Content;
 
 namespace SnowballArena.Desktop;
@@ -25,6 +26,9 @@ public sealed class GameHost
     public long FramesDrawn { get; private set; }
     /// <summary>The frame-time report, kept when the command line asks for it.</summary>
     public FrameStats Stats { get; }
+    /// <summary>The OpenGL renderer's name, null when unknown; whether the window multisamples.</summary>
+    public string Renderer { get; private set; }
+    public bool Multisampling { get; private set; }
 
     public GameHost(LaunchOptions options)
     {
@@ -33,16 +37,42 @@ public sealed class GameHost
     }
 
     /// <summary>Opens the window, builds the scene with <paramref name="buildContent"/> and runs until closed; returns the exit code.</summary>
+    /// <summary>The window was hidden (minimised, or the focus lost: false) or shown again (true).</summary>
+    public Action<bool> GameShown;
+    /// <summary>The game is about to quit, the scene still alive.</summary>
+    public Action Quitting;
+
     public int Run(Action<Scene> buildContent)
     {
-        if (!OpenWindow()) return 1;
         var passes = new List<IRenderPass> { SceneRenderer };
         passes.AddRange(OverlayPasses);
+        // Opening the window takes a while; the scene and the passes' files need no window, so they get
+        // ready on other threads meanwhile, and the loop takes them over once they are done.
+        var preparing = Task.Run(() => { foreach (var p in passes) p.Prepare(); });
+        var building = Task.Run(() =>
+        {
+            var scene = new Scene(_options.Seed ?? Environment.TickCount);
+            buildContent(scene);
+            scene.FinishLoading();
+            return scene;
+        });
+        bool opened = OpenWindow(multisampling: false);
         try
         {
+            Scene = building.GetAwaiter().GetResult();
+            preparing.GetAwaiter().GetResult();
+            if (!opened) return 1;
+            Renderer = GraphicsInfo.Renderer();
+            // The player's quality setting is known only once the scene has loaded it; a window that
+            // should multisample is opened again with the samples, before anything is loaded into it.
+            Multisampling = RenderQuality.Multisampling(SettingManager.Instance?.RPRenderQuality.Value ?? RenderQuality.Auto, GraphicsInfo.IsSoftware(Renderer));
+            if (Multisampling)
+            {
+                Raylib.CloseWindow();
+                if (!OpenWindow(multisampling: true)) return 1;
+            }
             foreach (var p in passes) p.Load();
-            Scene = new Scene(_options.Seed ?? Environment.TickCount);
-            buildContent(Scene);
+            Scene.MakeCurrent();
             return Loop(passes);
         }
         finally
@@ -52,20 +82,26 @@ public sealed class GameHost
                 try { passes[i].Unload(); }
                 catch (Exception e) { Console.Error.WriteLine($"warning: unloading {passes[i].GetType().Name} failed: {e.Message}"); }
             }
+            if (Scene != null)
+            {
+                try { Quitting?.Invoke(); }
+                catch (Exception e) { Console.Error.WriteLine($"warning: quitting: {e.Message}"); }
+            }
             Scene?.Dispose();
-            Raylib.CloseWindow();
+            if (opened) Raylib.CloseWindow();
             if (Stats != null)
             {
                 Console.Out.WriteLine(Stats.FramesLine());
                 Console.Out.WriteLine(Stats.StartupLine());
+                Console.Out.WriteLine($"renderer: {Renderer ?? "unknown"} multisampling={(Multisampling ? "4x" : "off")}");
             }
         }
     }
 
-    private bool OpenWindow()
+    private bool OpenWindow(bool multisampling)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (multisampling ? ConfigFlags.Msaa4xHint : 0));
         int w = _options.WindowWidth ?? DefaultWidth;
         int h = _options.WindowHeight ?? DefaultHeight;
         Raylib.InitWindow(w, h, Title);
@@ -97,7 +133,7 @@ public sealed class GameHost
     private int Loop(List<IRenderPass> passes)
     {
         int? frames = _options.Frames;
-        var steady = new SteadyPlay();
+        var steady = new SnowballArena.Game.Tools.SteadyPlay();
         long frameStart = Stopwatch.GetTimestamp();
         float delta = 1f / 60f;
         while (true)
@@ -109,6 +145,7 @@ public sealed class GameHost
                 return 0;
             }
             if (Stats != null) steady.BeginFrame();
+            WatchFocus();
             InputSampler.Sample(Scene.Input, !_options.Autoplay);
             Scene.Tick(_options.FixedStep ? 1f / 60f : MathF.Min(delta, MaxFrameSeconds));
             bool last = (frames.HasValue && FramesDrawn + 1 >= frames.Value) || ReachedUntilState();
@@ -126,7 +163,21 @@ public sealed class GameHost
     {
         if (steadyFrame) Stats.Add(workMs);
         Stats.MarkFirstFrame(FrameStats.SinceProcessStartMs());
-        if (SnowballArena.Game.StateManager.NowStateIs(SnowballArena.Game.StateManager.Title)) Stats.MarkTitle(FrameStats.SinceProcessStartMs());
+        if (StateManager.NowStateIs(StateManager.Title)) Stats.MarkTitle(FrameStats.SinceProcessStartMs());
+    }
+
+    private bool _focusSeen, _shown = true;
+
+    // Hidden means minimised or unfocused, but only once the window has had the focus: a window under a
+    // display without a window manager (Xvfb) never gets it, and must not count as hidden.
+    private void WatchFocus()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        _focusSeen |= focused;
+        bool shown = !Raylib.IsWindowMinimized() && (focused || !_focusSeen);
+        if (shown == _shown) return;
+        _shown = shown;
+        GameShown?.Invoke(shown);
     }
 
     private double _untilSince = -1;
@@ -134,7 +185,7 @@ public sealed class GameHost
     private bool ReachedUntilState()
     {
         if (_options.UntilState == null) return false;
-        if (SnowballArena.Game.StateManager.current.Name != _options.UntilState) { _untilSince = -1; return false; }
+        if (StateManager.current.Name != _options.UntilState) { _untilSince = -1; return false; }
         if (_untilSince < 0) _untilSince = Scene.Time.UnscaledTime;
         return Scene.Time.UnscaledTime - _untilSince >= 0.5;
     }

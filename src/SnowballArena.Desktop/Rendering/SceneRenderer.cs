@@ -34,9 +34,8 @@ public sealed class SceneRenderer : IRenderPass
     private const int CullFront = 0, CullBack = 1;
 
     private readonly GpuMeshCache _meshes = new();
-    private readonly Vector4[] _blobs = new Vector4[Shaders.MaxBlobs];
-    private readonly MeshRenderer[] _blobOwners = new MeshRenderer[Shaders.MaxBlobs];
-    private int _blobCount;
+    private readonly BlobShadows _blobs = new();
+    private readonly Vector4[] _drawBlobs = new Vector4[Shaders.MaxBlobsPerDraw];
     private TransparentDraw[] _transparent = new TransparentDraw[64];
     private int _transparentCount;
     private readonly FarthestFirst _farthestFirst = new();
@@ -49,7 +48,7 @@ public sealed class SceneRenderer : IRenderPass
     private int _locViewProj, _locTime, _locWave, _locColor, _locEmission, _locUnlit, _locWater;
     private int _locSunDir, _locSunColor, _locAmbient, _locGroundAmbient, _locRim, _locHorizon, _locViewPos;
     private int _locFogOn, _locFogColor, _locFogRange;
-    private int _locBlobCount, _locBlobs, _locSelfBlob, _locReceive, _locBlobStrength;
+    private int _locBlobCount, _locBlobs, _locBlobStrength;
 
     private Vector3 _camPos, _camRight, _camUp;
     private Color _particleLight;
@@ -86,8 +85,6 @@ public sealed class SceneRenderer : IRenderPass
         _locFogRange = Loc("u_fogRange");
         _locBlobCount = Loc("u_blobCount");
         _locBlobs = Loc("u_blobs");
-        _locSelfBlob = Loc("u_selfBlob");
-        _locReceive = Loc("u_receiveBlobs");
         _locBlobStrength = Loc("u_blobStrength");
 
         var img = Raylib.GenImageGradientRadial(64, 64, 0.55f, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
@@ -188,8 +185,6 @@ public sealed class SceneRenderer : IRenderPass
         if (renderer?.mesh == null) return;
         var entry = _meshes.Get(renderer.mesh);
         var model = ViewMath.ToRaylib(world);
-        SetFloat(_locReceive, 0f);
-        SetInt(_locSelfBlob, -1);
         for (int s = 0; s < entry.parts.Length; s++)
         {
             var m = renderer.MaterialFor(s);
@@ -236,30 +231,27 @@ public sealed class SceneRenderer : IRenderPass
         var light = ambient + sunColor * 0.6f;
         _particleLight = new Color(MathF.Min(1, light.X), MathF.Min(1, light.Y), MathF.Min(1, light.Z));
 
-        _blobCount = 0;
+        _blobs.Clear();
         var renderers = registry.Renderers;
-        for (int i = 0; i < renderers.Count && _blobCount < Shaders.MaxBlobs; i++)
+        for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.castsBlobShadow || !r.IsDrawn) continue;
-            var p = r.transform.position;
-            _blobs[_blobCount] = new Vector4(p, r.blobShadowRadius * MathF.Abs(r.transform.lossyScale.X));
-            _blobOwners[_blobCount] = r;
-            _blobCount++;
-        }
-        SetInt(_locBlobCount, _blobCount);
-        if (_blobCount > 0)
-        {
-            unsafe
-            {
-                fixed (Vector4* pb = _blobs) Raylib.SetShaderValueV(_shader, _locBlobs, pb, ShaderUniformDataType.Vec4, _blobCount);
-            }
+            if (r.castsBlobShadow && r.IsDrawn)
+                _blobs.Add(r.transform.position, r.blobShadowRadius * MathF.Abs(r.transform.lossyScale.X), r);
         }
     }
 
+    // The sea goes last: it fills most of the picture, and the depth test then skips shading it
+    // wherever the arena and the characters already cover it.
     private void DrawOpaque(RenderRegistry registry)
     {
         _transparentCount = 0;
+        DrawOpaque(registry, water: false);
+        DrawOpaque(registry, water: true);
+    }
+
+    private void DrawOpaque(RenderRegistry registry, bool water)
+    {
         var renderers = registry.Renderers;
         var waveHeight = registry.Settings.waveHeight;
         var sea = registry.Settings.seaColor;
@@ -267,7 +259,7 @@ public sealed class SceneRenderer : IRenderPass
         {
             var r = renderers[i];
             // Models under a canvas belong to the interface pass.
-            if (!r.IsDrawn || SnowballArena.Engine.UI.UiSystem.IsUnderCanvas(r.transform)) continue;
+            if (!r.IsDrawn || (r.material?.water ?? false) != water || SnowballArena.Engine.UI.UiSystem.IsUnderCanvas(r.transform)) continue;
             var entry = _meshes.Get(r.mesh);
             bool prepared = false;
             var model = ViewMath.ToRaylib(r.transform.localToWorld);
@@ -327,23 +319,33 @@ public sealed class SceneRenderer : IRenderPass
 
     private void SetRendererUniforms(MeshRenderer r)
     {
-        SetFloat(_locReceive, r.receivesBlobShadows ? 1f : 0f);
-        // The shader reads the caster's own shadow only on a receiver.
-        SetInt(_locSelfBlob, r.receivesBlobShadows ? OwnBlob(r) : -1);
+        int n = r.receivesBlobShadows ? GatherBlobs(r) : 0;
+        SetInt(_locBlobCount, n);
+        if (n > 0)
+        {
+            unsafe
+            {
+                fixed (Vector4* pb = _drawBlobs) Raylib.SetShaderValueV(_shader, _locBlobs, pb, ShaderUniformDataType.Vec4, n);
+            }
+        }
+    }
+
+    private int GatherBlobs(MeshRenderer r)
+    {
+        if (_blobs.Count == 0) return 0;
+        BlobShadows.WorldBounds(r.mesh.boundsMin, r.mesh.boundsMax, r.transform.localToWorld, out var centre, out var extent);
+        return _blobs.Gather(centre, extent, OwnCaster(r), _drawBlobs);
     }
 
     // A caster's own parts (body, wheels, hat) must not sit in its own shadow.
-    private int OwnBlob(MeshRenderer r)
+    private static MeshRenderer OwnCaster(MeshRenderer r)
     {
-        if (_blobCount == 0) return -1;
         for (var t = r.transform; t != null; t = t.parent)
         {
             var mr = t.Owner.GetComponent<MeshRenderer>();
-            if (mr == null || !mr.castsBlobShadow) continue;
-            for (int i = 0; i < _blobCount; i++)
-                if (_blobOwners[i] == mr) return i;
+            if (mr != null && mr.castsBlobShadow) return mr;
         }
-        return -1;
+        return null;
     }
 
     private void SetMaterialUniforms(Material m, Color sea, float waveHeight)

@@ -3,7 +3,8 @@ namespace SnowballArena.Desktop;
 /// <summary>GLSL 330 sources of the 3D pass. Lighting is done in world space.</summary>
 internal static class Shaders
 {
-    public const int MaxBlobs = 64;
+    /// <summary>Most blob shadows one draw receives: the renderer hands each draw only the blobs that can reach it.</summary>
+    public const int MaxBlobsPerDraw = 12;
 
     public const string LitVertex = """
         #version 330
@@ -40,7 +41,7 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
+    public static readonly string LitFragment = $$"""
         #version 330
         in vec3 v_worldPos;
         in vec3 v_normal;
@@ -64,21 +65,18 @@ internal static class Shaders
         uniform vec2 u_fogRange;
 
         uniform int u_blobCount;
-        uniform vec4 u_blobs[64];
-        uniform int u_selfBlob;
-        uniform float u_receiveBlobs;
+        uniform vec4 u_blobs[{{MaxBlobsPerDraw}}];
         uniform float u_blobStrength;
 
         out vec4 finalColor;
 
         float blobShadow(vec3 p)
         {
-            if (u_receiveBlobs < 0.5) return 0.0;
             float s = 0.0;
             for (int i = 0; i < u_blobCount; i++)
             {
-                if (i == u_selfBlob) continue;
                 vec4 b = u_blobs[i];
+                // The reach here and in BlobShadows.Gather must agree.
                 float h = b.y - p.y;
                 if (h < -0.05) continue;
                 // Higher casters throw wider, fainter shadows.

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 
 namespace SnowballArena.Desktop.Ui;
@@ -63,12 +62,15 @@ internal sealed unsafe class UiFont
 }
 
 /// <summary>
-/// Finds and loads the interface fonts: a bold and a regular sans-serif from the system (through
-/// fontconfig where it exists, then a few well-known paths), with the default raylib font as the last resort.
+/// Finds and loads the interface fonts: a bold and a regular sans-serif from the system's font folders,
+/// with the default raylib font as the last resort. The glyphs are rasterised without a graphics context
+/// (<see cref="Prepare"/>, which may run on another thread while the window opens); <see cref="Upload"/>
+/// then makes the texture, its mipmaps built on the processor, since a software renderer builds them slowly.
 /// </summary>
 internal static class UiFonts
 {
     public const int BaseSize = 64;
+    private const int Padding = 4;
 
     /// <summary>Latin-1 plus the symbols the game's texts use (arrows, stars, checks, crosses, notes).</summary>
     public static int[] Codepoints()
@@ -84,72 +86,148 @@ internal static class UiFonts
         return list.Distinct().ToArray();
     }
 
-    public static UiFont Load(bool bold)
+    /// <summary>Glyphs rasterised into an atlas image, not yet on the graphics card; null fields when no font file was usable.</summary>
+    public sealed unsafe class Prepared
+    {
+        public GlyphInfo* glyphs;
+        public Rectangle* recs;
+        public int count;
+        public Image atlas;
+    }
+
+    /// <summary>Finds the font and rasterises its glyphs; needs no window.</summary>
+    public static unsafe Prepared Prepare(bool bold)
     {
         var cps = Codepoints();
-        foreach (var path in Candidates(bold))
+        foreach (var path in FontFinder.Candidates(bold))
         {
-            if (!IsLoadable(path)) continue;
-            var font = Raylib.LoadFontEx(path, BaseSize, cps, cps.Length);
-            if (font.GlyphCount <= 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) continue;
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            return new UiFont(font, owned: true);
-        }
-        return new UiFont(Raylib.GetFontDefault(), owned: false);
-    }
-
-    private static bool IsLoadable(string path)
-    {
-        if (string.IsNullOrWhiteSpace(path) || !File.Exists(path)) return false;
-        string ext = Path.GetExtension(path).ToLowerInvariant();
-        return ext is ".ttf" or ".otf";
-    }
-
-    private static IEnumerable<string> Candidates(bool bold)
-    {
-        foreach (var pattern in bold
-                     ? new[] { "DejaVu Sans:bold", "Noto Sans:bold", "Liberation Sans:bold", "sans-serif:bold" }
-                     : new[] { "DejaVu Sans", "Noto Sans", "Liberation Sans", "sans-serif" })
-        {
-            string f = FontConfigMatch(pattern);
-            if (f != null) yield return f;
-        }
-        string win = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
-        if (!string.IsNullOrEmpty(win))
-        {
-            yield return Path.Combine(win, bold ? "segoeuib.ttf" : "segoeui.ttf");
-            yield return Path.Combine(win, bold ? "arialbd.ttf" : "arial.ttf");
-        }
-        yield return bold ? "/System/Library/Fonts/Supplemental/Arial Bold.ttf" : "/System/Library/Fonts/Supplemental/Arial.ttf";
-        yield return bold ? "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf" : "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-    }
-
-    /// <summary>Asks fontconfig for the file of a pattern; the program is started with an argument list, never a shell.</summary>
-    private static string FontConfigMatch(string pattern)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match")
+            byte[] data;
+            try { data = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            GlyphInfo* glyphs;
+            fixed (byte* pd = data)
+            fixed (int* pc = cps)
+                glyphs = Raylib.LoadFontData(pd, data.Length, BaseSize, pc, cps.Length, FontType.Default);
+            if (glyphs == null) continue;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, Padding, 0);
+            if (atlas.Data == null || recs == null)
             {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-                CreateNoWindow = true,
-            };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add(pattern);
-            using var p = Process.Start(psi);
-            if (p == null) return null;
-            var output = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(3000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
-            string file = output.Result.Trim();
-            return p.ExitCode == 0 && file.Length > 0 ? file : null;
+                Raylib.UnloadFontData(glyphs, cps.Length);
+                continue;
+            }
+            Raylib.ImageMipmaps(&atlas);
+            return new Prepared { glyphs = glyphs, recs = recs, count = cps.Length, atlas = atlas };
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+        return new Prepared();
+    }
+
+    /// <summary>Puts prepared glyphs on the graphics card; without them, raylib's default font.</summary>
+    public static unsafe UiFont Upload(Prepared p)
+    {
+        if (p.glyphs == null) return new UiFont(Raylib.GetFontDefault(), owned: false);
+        var tex = Raylib.LoadTextureFromImage(p.atlas);
+        Raylib.UnloadImage(p.atlas);
+        p.atlas = default;
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        var font = new Font { BaseSize = BaseSize, GlyphCount = p.count, GlyphPadding = Padding, Texture = tex, Recs = p.recs, Glyphs = p.glyphs };
+        p.glyphs = null;
+        p.recs = null;
+        return new UiFont(font, owned: true);
+    }
+}
+
+/// <summary>
+/// Looks for the interface's font files by name in the usual font folders of each system, without
+/// asking another program: first the folders where the preferred files usually sit, then (once) every
+/// file under the font folders.
+/// </summary>
+internal static class FontFinder
+{
+    // Preferred first: widely installed sans-serif families with the symbols the game uses.
+    private static readonly string[] BoldNames =
+    {
+        "DejaVuSans-Bold.ttf", "NotoSans-Bold.ttf", "LiberationSans-Bold.ttf", "segoeuib.ttf", "arialbd.ttf", "Arial Bold.ttf",
+        "FreeSansBold.ttf", "Roboto-Bold.ttf", "OpenSans-Bold.ttf", "Ubuntu-B.ttf",
+    };
+
+    private static readonly string[] RegularNames =
+    {
+        "DejaVuSans.ttf", "NotoSans-Regular.ttf", "LiberationSans-Regular.ttf", "segoeui.ttf", "arial.ttf", "Arial.ttf",
+        "FreeSans.ttf", "Roboto-Regular.ttf", "OpenSans-Regular.ttf", "Ubuntu-R.ttf",
+    };
+
+    // Where distributions put the common families, tried before any folder is listed.
+    private static readonly string[] LikelyFolders =
+    {
+        "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/TTF", "/usr/share/fonts/dejavu", "/usr/share/fonts/dejavu-sans-fonts",
+        "/usr/share/fonts/noto", "/usr/share/fonts/truetype/noto", "/usr/share/fonts/truetype/liberation",
+        "/System/Library/Fonts/Supplemental", "/Library/Fonts",
+    };
+
+    private static readonly Lazy<Dictionary<string, string>> Index = new(() => IndexFolders(FontFolders()));
+
+    /// <summary>Font files to try, best first.</summary>
+    public static IEnumerable<string> Candidates(bool bold)
+    {
+        var names = bold ? BoldNames : RegularNames;
+        string win = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+        var likely = string.IsNullOrEmpty(win) ? LikelyFolders : LikelyFolders.Prepend(win);
+        foreach (var folder in likely)
+            foreach (var name in names)
+            {
+                string path = Path.Combine(folder, name);
+                if (File.Exists(path)) yield return path;
+            }
+        foreach (var path in Pick(Index.Value, names)) yield return path;
+    }
+
+    /// <summary>The files of the index with the given names, in the names' order.</summary>
+    internal static IEnumerable<string> Pick(Dictionary<string, string> index, IEnumerable<string> names)
+    {
+        foreach (var name in names)
+            if (index.TryGetValue(name, out var path)) yield return path;
+    }
+
+    /// <summary>Every .ttf and .otf file under the folders by file name (any case); the first folder listing a name wins.</summary>
+    internal static Dictionary<string, string> IndexFolders(IEnumerable<string> folders)
+    {
+        var index = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, MaxRecursionDepth = 6 };
+        foreach (var folder in folders)
         {
-            return null; // no fontconfig here
+            if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) continue;
+            try
+            {
+                foreach (var file in Directory.EnumerateFiles(folder, "*", options))
+                {
+                    string ext = Path.GetExtension(file);
+                    if (ext.Equals(".ttf", StringComparison.OrdinalIgnoreCase) || ext.Equals(".otf", StringComparison.OrdinalIgnoreCase))
+                        index.TryAdd(Path.GetFileName(file), file);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
+        return index;
+    }
+
+    private static IEnumerable<string> FontFolders()
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(dataHome) && !string.IsNullOrEmpty(home)) dataHome = Path.Combine(home, ".local", "share");
+        if (!string.IsNullOrEmpty(dataHome)) yield return Path.Combine(dataHome, "fonts");
+        if (!string.IsNullOrEmpty(home))
+        {
+            yield return Path.Combine(home, ".fonts");
+            yield return Path.Combine(home, "Library", "Fonts");
+        }
+        yield return "/usr/local/share/fonts";
+        yield return "/usr/share/fonts";
+        yield return "/System/Library/Fonts";
+        yield return "/Library/Fonts";
+        yield return Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+        string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (!string.IsNullOrEmpty(local)) yield return Path.Combine(local, "Microsoft", "Windows", "Fonts");
     }
 }

@@ -44,6 +44,7 @@ public sealed unsafe class UiPass : IRenderPass
     private readonly Dictionary<Sprite, (Texture2D tex, int version)> _textures = new();
     private readonly List<SceneObject> _content = new();
     private UiFont _bold, _regular;
+    private UiFonts.Prepared _boldGlyphs, _regularGlyphs;
     private uint _white;
     private bool _loaded;
     private RenderTexture2D _modelTarget;
@@ -59,11 +60,19 @@ public sealed unsafe class UiPass : IRenderPass
     /// <summary>Off-screen size of 3D slots relative to the window: 2 smooths their edges (4 samples a pixel).</summary>
     public int ModelSupersampling { get; set; } = 2;
 
+    public void Prepare()
+    {
+        _boldGlyphs ??= UiFonts.Prepare(true);
+        _regularGlyphs ??= UiFonts.Prepare(false);
+    }
+
     public void Load()
     {
         if (_loaded) return;
-        _bold = UiFonts.Load(true);
-        _regular = UiFonts.Load(false);
+        Prepare();
+        _bold = UiFonts.Upload(_boldGlyphs);
+        _regular = UiFonts.Upload(_regularGlyphs);
+        _boldGlyphs = _regularGlyphs = null;
         _white = Rlgl.GetTextureIdDefault();
         _loaded = true;
     }
@@ -331,13 +340,13 @@ public sealed unsafe class UiPass : IRenderPass
     private static Texture2D Upload(Sprite s)
     {
         var px = BleedColour(s.pixels, s.width, s.height);
-        Texture2D tex;
+        Image img;
         fixed (byte* p = px)
-        {
-            var img = new Image { Data = p, Width = s.width, Height = s.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
-        }
-        Raylib.GenTextureMipmaps(ref tex);
+            img = Raylib.ImageCopy(new Image { Data = p, Width = s.width, Height = s.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        // Mipmaps made on the processor: a software renderer takes a long while over each GenTextureMipmaps.
+        Raylib.ImageMipmaps(&img);
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;

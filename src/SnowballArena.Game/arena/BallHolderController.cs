@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using R3;
 using SnowballArena.Engine;
+using SnowballArena.Engine.Platform;
 
 namespace SnowballArena.Game;
 
@@ -51,7 +52,6 @@ public sealed class BallHolderController : Component
     public Routine snowballMakingReserve;
 
     /// <summary>Logs "take hit" and "Dead" lines when set.</summary>
-    public Action<string> log;
 
     // The body is looked up at creation too: the match rules place and switch a bot in the same
     // frame it is first activated, before its first-activation step.
@@ -260,7 +260,7 @@ public sealed class BallHolderController : Component
         if (fxTakeHit != null)
         {
             fxTakeHit.Instantiate(transform.position + Vector3.UnitY * 1.5f, Quaternion.Identity);
-            log?.Invoke("take hit");
+            GameServices.Current?.Log.Info("take hit");
         }
         if (snowballSize < 0.4f * transform.localScale.X) return;
         rigid?.AddForce(shotDir, ForceMode.Acceleration);
@@ -307,7 +307,7 @@ public sealed class BallHolderController : Component
         {
             // Each of the character's colliders reports the same fall; one rescue or one death per fall.
             if (isRescued) return;
-            log?.Invoke("Dead");
+            GameServices.Current?.Log.Info("Dead");
             if (LifeCount >= 1) Rescue();
             else
             {

@@ -26,6 +26,10 @@ public sealed class GameRuleController : SceneSingleton<GameRuleController>
 
     public static string[] nameList = BotNames.Create();
 
+    // Each scene starts from the table's own order, so that its matches follow from its seed alone and not from
+    // what an earlier scene of the process shuffled.
+    protected override void OnCreate() => nameList = BotNames.Create();
+
     protected override void OnFirstActivate()
     {
         // Ready-made helpers for a match's bots: behaviours and removal routines.
