@@ -18,11 +18,12 @@ public sealed class TemporaryFlow : Component
     public float autoContinueSeconds = 1.5f;
 
     private double _entered;
+    private long _enteredFrame;
 
     protected override void OnFirstActivate()
     {
         foreach (var s in StateManager.AllStates)
-            s.OnStart.Subscribe(this, static (_, f) => f._entered = f.Time.Time).AddTo(this);
+            s.OnStart.Subscribe(this, static (_, f) => { f._entered = f.Time.Time; f._enteredFrame = f.Time.FrameCount; }).AddTo(this);
     }
 
     private double InState => Time.Time - _entered;
@@ -50,7 +51,10 @@ public sealed class TemporaryFlow : Component
     protected override void OnFrame()
     {
         var input = Scene.Input;
-        bool confirm = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space);
+        // Space is a letter of the name while the name field has the keys.
+        bool typing = SnowballArena.Engine.UI.UiSystem.Of(Scene).FocusedField != null;
+        // A press that moved the flow on this frame (continue, back to the title) is not pressed again on the new screen.
+        bool confirm = !typing && Time.FrameCount > _enteredFrame && (MenuKeys.ConfirmPressed(input) || input.GetKeyDown(Key.Space));
         var cur = StateManager.current;
         if (cur == StateManager.Title && (confirm || (headless && InState >= autoStartSeconds))) RequestStart();
         else if (cur == StateManager.Matching && InState >= lobbySeconds) StateManager.ShiftTo(StateManager.CountDown);
