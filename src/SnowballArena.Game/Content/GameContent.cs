@@ -122,6 +122,7 @@ public static class GameContent
         if (!options.Headless) ExtraScreens.Build(w);
         if (options.Debug) BuildDebugTools(systems);
         if (!options.Headless) InGameScreens.Build(w);
+        if (!options.Headless) PauseScreen.Build(w);
 
         return w;
     }

@@ -118,6 +118,8 @@ public sealed class ResultUI : SceneSingleton<ResultUI>
 
     private void Show()
     {
+        // A match left for the title passes the result state within one frame: nothing to show then.
+        if (!StateManager.NowStateIs(StateManager.Result)) return;
         var score = ScoreManager.Instance;
         bool killCam = isKillCamMode;
         UIforTop?.SetActive(!killCam);
