@@ -27,6 +27,7 @@ public static class Program
         if (ignored.Count > 0)
             Console.Error.WriteLine($"{CommandLine.ProgramName}: --bench ignores {string.Join(", ", ignored)} (it plays without a window and keeps its stores in memory)");
         if (options.Bench) return RunBench(options);
+
         GameServices services;
         try
         {
@@ -61,7 +62,7 @@ public static class Program
     private static void BuildContent(Scene scene, GameServices services, LaunchOptions options)
     {
         services.Audio = RaylibAudio.Open(services.Log);
-        var world = GameContent.Build(scene, services, new GameOptions { Bots = options.BenchBots, Debug = options.Debug });
+        var world = GameContent.Build(scene, services, new GameOptions { Bots = options.BenchBots, StateLabel = options.DebugOverlay, Debug = options.Debug });
         if (services.RewardedVideo is SponsorBreakVideo video) video.Card = SponsorBreakCard.Build();
         if (options.Autoplay) GameContent.AddAutoplay(world).idle = options.Idle;
     }

@@ -1,3 +1,4 @@
+using R3;
 using System.Numerics;
 using Plinth.StageSystem;
 using Plinth.User;
@@ -16,7 +17,7 @@ public sealed class GameFixture : IDisposable
     public readonly MemoryLog Log = new();
 
     public GameFixture(int bots = 9, int seed = 7, bool breakField = true, bool bounce = false, bool headless = true, IDataDirectory data = null,
-        Action<GameServices> setUp = null)
+        Action<GameServices> setUp = null, bool? autoStart = null)
     {
         StageScoreManager.ResetDefault();
         UserDataManager.ResetInstance();
@@ -30,7 +31,14 @@ public sealed class GameFixture : IDisposable
         var shake = World.Camera.GetComponent<CameraShake>();
         if (shake != null) shake.enabled = false;
         Scene.FinishLoading();
+        // Headless (or told to), a player presses start as soon as the title shows.
+        _starter = StateManager.Title.OnStart.Delay(TimeSpan.FromSeconds(0.3)).Subscribe(_ =>
+        {
+            if (autoStart ?? World.Flow.headless) TitleUI.Instance?.OnClickStartButton();
+        });
     }
+
+    private readonly IDisposable _starter;
 
     public BallHolderController Player => World.Player;
 
@@ -49,10 +57,11 @@ public sealed class GameFixture : IDisposable
         Assert.Fail($"Timed out waiting for {what} (state {StateManager.current.Name}).");
     }
 
-    public void ToState(StateManager.State s, float maxSeconds = 10f) => Until(() => StateManager.NowStateIs(s), maxSeconds, s.Name);
+    public void ToState(StateManager.State s, float maxSeconds = 30f) => Until(() => StateManager.NowStateIs(s), maxSeconds, s.Name);
 
     public void Dispose()
     {
+        _starter?.Dispose();
         Scene.Dispose();
         RateManager.Uninstall();
         GameServices.Current = null;

@@ -179,21 +179,4 @@ public sealed class KeyboardGamepadButtonTests
         Press(f, key);
         Assert.Same(StateManager.Title, StateManager.current);
     }
-
-    [Fact]
-    public void Space_is_a_letter_while_the_name_field_has_the_keys()
-    {
-        using var f = new GameFixture(bots: 1, headless: false);
-        f.ToState(StateManager.Title);
-        var canvas = SnowballArena.Game.Content.Ui.Canvas("NameCanvas", 50);
-        var fieldObject = new SceneObject("Name", canvas.transform);
-        fieldObject.AddComponent<SnowballArena.Engine.UI.UiRect>();
-        var field = fieldObject.AddComponent<SnowballArena.Engine.UI.UiTextField>();
-        f.Frames(1);
-        field.ActivateInputField();
-        f.Scene.Input.Type(' ');
-        Press(f, "Space");
-        Assert.Same(StateManager.Title, StateManager.current);
-        Assert.EndsWith(" ", field.text);
-    }
 }

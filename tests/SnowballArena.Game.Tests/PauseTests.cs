@@ -34,7 +34,7 @@ public sealed class PauseTests
     private static void StartMatch(GameFixture f)
     {
         f.ToState(StateManager.Title);
-        f.World.Flow.RequestStart();
+        TitleUI.Instance.OnClickStartButton();
         f.ToCalmGame();
     }
 
@@ -105,7 +105,7 @@ public sealed class PauseTests
         using var f = new GameFixture(bots: 1, headless: false);
         f.ToState(StateManager.Title);
         Tap(f, Key.Escape);
-        f.World.Flow.RequestStart();
+        TitleUI.Instance.OnClickStartButton();
         f.ToState(StateManager.CountDown);
         Tap(f, Key.Escape);
         Assert.False(PauseUI.Instance.IsPaused);

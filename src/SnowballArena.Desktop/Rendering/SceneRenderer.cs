@@ -241,9 +241,17 @@ public sealed class SceneRenderer : IRenderPass
         }
     }
 
+    // The sea goes last: it fills most of the picture, and the depth test then skips shading it
+    // wherever the arena and the characters already cover it.
     private void DrawOpaque(RenderRegistry registry)
     {
         _transparentCount = 0;
+        DrawOpaque(registry, water: false);
+        DrawOpaque(registry, water: true);
+    }
+
+    private void DrawOpaque(RenderRegistry registry, bool water)
+    {
         var renderers = registry.Renderers;
         var waveHeight = registry.Settings.waveHeight;
         var sea = registry.Settings.seaColor;
@@ -251,7 +259,7 @@ public sealed class SceneRenderer : IRenderPass
         {
             var r = renderers[i];
             // Models under a canvas belong to the interface pass.
-            if (!r.IsDrawn || SnowballArena.Engine.UI.UiSystem.IsUnderCanvas(r.transform)) continue;
+            if (!r.IsDrawn || (r.material?.water ?? false) != water || SnowballArena.Engine.UI.UiSystem.IsUnderCanvas(r.transform)) continue;
             var entry = _meshes.Get(r.mesh);
             bool prepared = false;
             var model = ViewMath.ToRaylib(r.transform.localToWorld);

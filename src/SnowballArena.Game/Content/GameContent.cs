@@ -2,6 +2,7 @@ using System.Numerics;
 using Plinth.Storages;
 using SnowballArena.Engine;
 using SnowballArena.Engine.Platform;
+using SnowballArena.Game.Tools;
 
 namespace SnowballArena.Game.Content;
 
@@ -13,6 +14,8 @@ public sealed class GameOptions
     public bool Headless;
     public bool BreakField = true;
     public bool SnowballBounce;
+    /// <summary>Shows the current game state in a corner (with the debug overlay).</summary>
+    public bool StateLabel;
     /// <summary>The developer keys and a character walking a circle by itself.</summary>
     public bool Debug;
 }
@@ -44,6 +47,8 @@ public static class GameContent
         scene.MakeCurrent();
         GameServices.Current = services;
         ObjectStorage.Configure(services);
+        Plinth.User.AchievementManager.ResetAll();
+        Plinth.User.UserDataManager.Instance.Login(services.Preferences, services.Clock?.Now ?? DateTime.Now);
         foreach (var layer in new[] { Tags.FieldColliderLayer, "Character", "SnowBall", "DeadArea", "UI" }) Layers.Register(layer);
 
         scene.Physics.gravity = new Vector3(0, Tuning.Gravity, 0);
@@ -58,6 +63,8 @@ public static class GameContent
         w.Settings = systems.AddComponent(new SettingManager { enableBreakField = options.BreakField, enableSnowballBounce = options.SnowballBounce });
         w.Rules = systems.AddComponent(new GameRuleController { enemyNum = Math.Max(1, options.Bots) });
         var unlocking = systems.AddComponent(new CharacterUnlocking { characterUnlocks = CharacterCatalog.Create() });
+        var tournament = systems.AddComponent(new TournamentUI());
+        systems.AddComponent(new SnowballAchievement());
         new RateManager { preferences = services.Preferences }.Install();
         systems.AddComponent<ADSController>();
         systems.AddComponent<AdController>();
@@ -80,7 +87,7 @@ public static class GameContent
         fm.stages = StageBuilder.BuildAll(arena.transform);
         w.Fields = fm;
         LightingPresets.Build(scene, w.Camera, BuildSea(scene));
-        BuildTitlePedestal();
+        var titleScenery = BuildTitlePedestal();
         var dead = new SceneObject("DeadArea") { Tag = Tags.DeadArea, Layer = Layers.NameToLayer("DeadArea") };
         dead.transform.position = new Vector3(0, Tuning.DeadAreaTop - 5f, 0);
         var deadBox = dead.AddComponent<BoxCollider>();
@@ -118,10 +125,13 @@ public static class GameContent
         w.Swipe.pressStartedOnUi = () => SnowballArena.Engine.UI.UiSystem.Of(scene).PressStartedOnUi;
         systems.AddComponent<AnalyticsTracking>();
         systems.AddComponent(new SoundManager { player = player });
-        if (!options.Headless) HudBuilder.Build(w);
+        if (!options.Headless) HudBuilder.Build(w, options.StateLabel);
+        if (!options.Headless) InGameScreens.Build(w);
+        if (!options.Headless) ProgressScreens.Build(w, unlocking, tournament);
+        else tournament.tourStep = ProgressScreens.BareSteps();
         if (!options.Headless) ExtraScreens.Build(w);
         if (options.Debug) BuildDebugTools(systems);
-        if (!options.Headless) InGameScreens.Build(w);
+        TitleScreens.Build(w, !options.Headless, titleScenery);
         if (!options.Headless) PauseScreen.Build(w);
 
         return w;
@@ -137,11 +147,11 @@ public static class GameContent
         systems.AddComponent<DebugCharacterDriver>().characters.Add(walker);
     }
 
-    /// <summary>A scripted player that leaves the title, plays the match and continues from the result screen.</summary>
-    public static BenchPilot AddAutoplay(GameWorld w)
+    /// <summary>A scripted player that clicks start on the title, plays the match and continues from the result screen.</summary>
+    public static Autopilot AddAutoplay(GameWorld w)
     {
         w.Flow.headless = true;
-        return new SceneObject("Autopilot").AddComponent(new BenchPilot { player = w.Player });
+        return new SceneObject("Autopilot").AddComponent(new Autopilot { player = w.Player });
     }
 
     /// <summary>
@@ -176,7 +186,7 @@ public static class GameContent
     }
 
     /// <summary>A round snow floe under the player on the title screens (the stages appear only for a match).</summary>
-    private static void BuildTitlePedestal()
+    private static SceneObject BuildTitlePedestal()
     {
         var prop = new SceneObject("TitlePedestal");
         var floe = new SceneObject("Floe", prop.transform);
@@ -190,6 +200,7 @@ public static class GameContent
             new Material(Color.White, "Floe top") { tint = Palette.Snow },
             new Material(Color.White, "Floe side") { tint = Palette.SnowSeam },
         };
+        return prop;
     }
 
     /// <summary>The winner's crown, floating above the player.</summary>

@@ -17,6 +17,7 @@ public static class ResultScreens
         BuildResult(w, root);
         BuildRoulette(w, root);
         BuildRankUpPopup(root);
+        BuildAchievementPopup(root);
     }
 
     private static UiText Text(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, string text, float fontSize, Color color, UiTextAlign align = UiTextAlign.MiddleCenter)
@@ -89,22 +90,23 @@ public static class ResultScreens
 
     private static void BuildGauge(Transform root)
     {
-        var panel = Ui.Panel("RankGauge", root, Top, new Vector2(0, -78), new Vector2(520, 96), Palette.PanelDark, 48);
-        var track = Ui.Panel("Track", panel.transform, Centre, new Vector2(44, -14), new Vector2(360, 30), Palette.GaugeTrack, 15);
-        var fill = Ui.Panel("Fill", track.transform, Centre, Vector2.Zero, new Vector2(360, 30), Palette.GaugeFill, 15);
+        // A slim bar along the top edge, clear of the title's logo and the lobby's header.
+        var panel = Ui.Panel("RankGauge", root, Top, new Vector2(20, -46), new Vector2(440, 64), Palette.PanelDark, 32);
+        var track = Ui.Panel("Track", panel.transform, Centre, new Vector2(40, -12), new Vector2(320, 22), Palette.GaugeTrack, 11);
+        var fill = Ui.Panel("Fill", track.transform, Centre, Vector2.Zero, new Vector2(320, 22), Palette.GaugeFill, 11);
         fill.fillMethod = UiFillMethod.Horizontal;
         fill.fillOrigin = UiFillOrigin.Left;
         fill.fillAmount = 0;
-        // The icon's badge hangs over the left end, bigger than the bar, as a medal on a ribbon.
-        var badge = Ui.Image("IconBack", panel.transform, new Vector2(0, 0.5f), new Vector2(58, 0), new Vector2(118, 118), Sprites.Circle(128, "ui.gauge.badge"), Palette.TextOutline);
+        // The badge hangs over the bar's left end, bigger than the bar, as a medal on a ribbon.
+        var badge = Ui.Image("IconBack", panel.transform, new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(92, 92), Sprites.Circle(128, "ui.gauge.badge"), Palette.TextOutline);
         badge.raycastTarget = false;
-        var icon = Ui.Image("RankIcon", panel.transform, new Vector2(0, 0.5f), new Vector2(58, 0), new Vector2(100, 100), null, UiColor.White);
+        var icon = Ui.Image("RankIcon", panel.transform, new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(80, 80), null, UiColor.White);
         icon.preserveAspect = true;
         icon.raycastTarget = false;
-        var now = Text("NowExp", panel.transform, Centre, new Vector2(-70, 24), new Vector2(200, 36), "0", 30, Palette.TextLight, UiTextAlign.MiddleRight);
-        Text("Slash", panel.transform, Centre, new Vector2(44, 24), new Vector2(28, 36), "/", 26, Palette.SnowSeam);
-        var req = Text("ReqExp", panel.transform, Centre, new Vector2(158, 24), new Vector2(200, 36), "10", 26, Palette.SnowSeam, UiTextAlign.MiddleLeft);
-        var unit = Text("Exp", panel.transform, Centre, new Vector2(196, 24), new Vector2(80, 36), "EXP", 22, Palette.GaugeFill, UiTextAlign.MiddleRight);
+        var now = Text("NowExp", panel.transform, Centre, new Vector2(-40, 14), new Vector2(160, 30), "0", 26, Palette.TextLight, UiTextAlign.MiddleRight);
+        Text("Slash", panel.transform, Centre, new Vector2(52, 14), new Vector2(24, 30), "/", 22, Palette.SnowSeam);
+        var req = Text("ReqExp", panel.transform, Centre, new Vector2(146, 14), new Vector2(160, 30), "10", 22, Palette.SnowSeam, UiTextAlign.MiddleLeft);
+        var unit = Text("Exp", panel.transform, Centre, new Vector2(172, 14), new Vector2(60, 30), "EXP", 18, Palette.GaugeFill, UiTextAlign.MiddleRight);
         unit.outlineSize = 1.5f;
         panel.sceneObject.AddComponent(new RankGauge { rankIcon = icon, gauge = fill, nowExpText = now, requreExpText = req });
     }
@@ -397,5 +399,20 @@ public static class ResultScreens
             else e.action.AddListener(() => roulette.RewardOfAddExp(m));
             roulette.rewards[i] = e;
         }
+    }
+
+    private static void BuildAchievementPopup(Transform root)
+    {
+        var holder = Ui.Rect("AchievementPopup", root, Top, Vector2.Zero, new Vector2(10, 10));
+        var popup = Ui.Panel("Popup", holder.transform, Centre, new Vector2(0, -250), new Vector2(600, 190), Palette.PanelDark, 36);
+        var slot = Ui.Rect("Skin", popup.transform, new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(160, 170));
+        slot.sceneObject.AddComponent<UiModel>();
+        var anchor = new SceneObject("SkinAnchor", slot.transform);
+        anchor.transform.localPosition = new Vector3(0, -60, 0);
+        var title = Text("Title", popup.transform, new Vector2(0, 0.5f), new Vector2(390, 36), new Vector2(380, 56), "ACHIEVEMENT!", 44, Palette.Gold);
+        title.outlineSize = 4f;
+        var desc = Text("Description", popup.transform, new Vector2(0, 0.5f), new Vector2(390, -30), new Vector2(380, 60), "", 30, Palette.TextLight);
+        desc.wrap = true;
+        holder.sceneObject.AddComponent(new ActivePopup { popup = popup.transform, skinAnchor = anchor.transform, descriptionText = desc });
     }
 }

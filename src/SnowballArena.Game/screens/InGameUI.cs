@@ -209,9 +209,3 @@ public sealed class InGameUI : SceneSingleton<InGameUI>
         };
     }
 }
-
-// Bridge until character unlocking takes progress reports: its own method, once it has one, is the one called.
-internal static class UnlockingProgressBridge
-{
-    public static void UpdateUnlockingState(this CharacterUnlocking unlocking, RequireUnlock requirement, int data) { }
-}
