@@ -24,6 +24,8 @@ public sealed class LaunchOptions
     public bool Bench;
     /// <summary>A scripted player starts matches and plays them (for demos and screenshots).</summary>
     public bool Autoplay;
+    /// <summary>The developer keys and a character that walks a circle by itself.</summary>
+    public bool Debug;
     /// <summary>Every frame advances the game by exactly 1/60 s, whatever the real frame time.</summary>
     public bool FixedStep;
     /// <summary>With autoplay, the scripted player starts matches but never steers.</summary>
@@ -33,6 +35,10 @@ public sealed class LaunchOptions
     public int BenchMatches = 5;
     /// <summary>Bots per match (the benchmark's and the window's).</summary>
     public int BenchBots = 9;
+    /// <summary>The options given, by name, in the order given.</summary>
+    public readonly List<string> Given = new();
+    /// <summary>How rewarded videos behave: the sponsor card, a failed load, or closed at once.</summary>
+    public SnowballArena.Desktop.Platform.AdsMode Ads = SnowballArena.Desktop.Platform.AdsMode.Watch;
 }
 
 /// <summary>
@@ -89,6 +95,7 @@ public static class CommandLine
         new("--debug-overlay", null, "show frame timing and draw counts", (o, _) => { o.DebugOverlay = true; return null; }),
         new("--frame-stats", null, "print frame times of matches in play and the start-up times at exit", (o, _) => { o.FrameStats = true; return null; }),
         new("--autoplay", null, "let a scripted player start and play the matches", (o, _) => { o.Autoplay = true; return null; }),
+        new("--debug", null, "developer keys (Z: play, X: title) and a character walking a circle", (o, _) => { o.Debug = true; return null; }),
         new("--idle", null, "with --autoplay: start the matches but never steer (to watch the bots)", (o, _) => { o.Idle = true; return null; }),
         new("--fixed-step", null, "advance the game by exactly 1/60 s per frame", (o, _) => { o.FixedStep = true; return null; }),
         new("--until-state", "NAME", "quit half a second after the game state NAME starts (e.g. Success, Lose, Result)", (o, v) =>
@@ -109,6 +116,16 @@ public static class CommandLine
             if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 253) return "must be a whole number from 1 to 253";
             o.BenchBots = n;
             return null;
+        }),
+        new("--ads", "MODE", "rewarded videos: watch (the sponsor card, default), fail (no video loads) or skip (closed at once)", (o, v) =>
+        {
+            switch (v)
+            {
+                case "watch": o.Ads = SnowballArena.Desktop.Platform.AdsMode.Watch; return null;
+                case "fail": o.Ads = SnowballArena.Desktop.Platform.AdsMode.Fail; return null;
+                case "skip": o.Ads = SnowballArena.Desktop.Platform.AdsMode.Skip; return null;
+                default: return "must be watch, fail or skip";
+            }
         }),
     };
 
@@ -143,6 +160,7 @@ public static class CommandLine
                 if (i + 1 >= args.Count) { error = $"option '{name}' needs a value ({opt.Value})"; return false; }
                 value = args[++i];
             }
+            if (!options.Given.Contains(name)) options.Given.Add(name);
             string why = opt.Apply(options, value);
             if (why != null)
             {
@@ -151,6 +169,19 @@ public static class CommandLine
             }
         }
         return true;
+    }
+
+    // The benchmark plays without a window and keeps its stores in memory: the other options have no effect on it.
+    private static readonly string[] BenchUses = { "--help", "--bench", "--seed", "--matches", "--bots" };
+
+    /// <summary>The options given that the mode asked for does not use (so far only the benchmark leaves some out).</summary>
+    public static List<string> Ignored(LaunchOptions options)
+    {
+        var ignored = new List<string>();
+        if (options.Bench)
+            foreach (var name in options.Given)
+                if (Array.IndexOf(BenchUses, name) < 0) ignored.Add(name);
+        return ignored;
     }
 
     private static Option Find(string name)

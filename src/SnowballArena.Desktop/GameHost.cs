@@ -38,6 +38,11 @@ public sealed class GameHost
         if (options.FrameStats) Stats = new FrameStats();
     }
 
+    /// <summary>The window was hidden (minimised, or the focus lost: false) or shown again (true).</summary>
+    public Action<bool> GameShown;
+    /// <summary>The game is about to quit, the scene still alive.</summary>
+    public Action Quitting;
+
     /// <summary>Opens the window, builds the scene with <paramref name="buildContent"/> and runs until closed; returns the exit code.</summary>
     public int Run(Action<Scene> buildContent)
     {
@@ -89,6 +94,11 @@ public sealed class GameHost
                 try { passes[i].Unload(); }
                 catch (Exception e) { Console.Error.WriteLine($"warning: unloading {passes[i].GetType().Name} failed: {e.Message}"); }
             }
+            if (Scene != null)
+            {
+                try { Quitting?.Invoke(); }
+                catch (Exception e) { Console.Error.WriteLine($"warning: quitting: {e.Message}"); }
+            }
             Scene?.Dispose();
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
             if (Stats != null)
@@ -135,7 +145,7 @@ public sealed class GameHost
     private int Loop(List<IRenderPass> passes)
     {
         int? frames = _options.Frames;
-        var steady = new SteadyPlay();
+        var steady = new SnowballArena.Game.Tools.SteadyPlay();
         long frameStart = Stopwatch.GetTimestamp();
         float delta = 1f / 60f;
         while (true)
@@ -147,13 +157,14 @@ public sealed class GameHost
                 return 0;
             }
             if (Stats != null) steady.BeginFrame();
+            WatchFocus();
             InputSampler.Sample(Scene.Input, !_options.Autoplay);
             Scene.Tick(_options.FixedStep ? 1f / 60f : MathF.Min(delta, MaxFrameSeconds));
             bool last = (frames.HasValue && FramesDrawn + 1 >= frames.Value) || ReachedUntilState();
             if (!DrawFrame(passes, capture: last && _options.Screenshot != null)) return 1;
             if (Stats != null) Record(steady.EndFrame(), Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
             if (last) return 0;
-            Pace(frameStart);
+            WaitForNextFrame();
             long now = Stopwatch.GetTimestamp();
             delta = (float)Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
             frameStart = now;
@@ -183,14 +194,18 @@ public sealed class GameHost
         if (StateManager.NowStateIs(StateManager.Title)) Stats.MarkTitle(FrameStats.SinceProcessStartMs());
     }
 
-    // The host paces the window itself, so the frame-time report sees a frame's work without the wait.
-    // A fixed-step run is a replay, not play: it draws as fast as the machine allows.
-    private void Pace(long frameStart)
+    private bool _focusSeen, _shown = true;
+
+    // Hidden means minimised or unfocused, but only once the window has had the focus: a window under a
+    // display without a window manager (Xvfb) never gets it, and must not count as hidden.
+    private void WatchFocus()
     {
-        int fps = _options.FixedStep ? 0 : Scene.Time.TargetFrameRate;
-        if (fps <= 0) return;
-        double left = 1.0 / fps - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
-        if (left > 0) Raylib.WaitTime(left);
+        bool focused = Raylib.IsWindowFocused();
+        _focusSeen |= focused;
+        bool shown = !Raylib.IsWindowMinimized() && (focused || !_focusSeen);
+        if (shown == _shown) return;
+        _shown = shown;
+        GameShown?.Invoke(shown);
     }
 
     private double _untilSince = -1;
@@ -201,6 +216,23 @@ public sealed class GameHost
         if (StateManager.current.Name != _options.UntilState) { _untilSince = -1; return false; }
         if (_untilSince < 0) _untilSince = Scene.Time.UnscaledTime;
         return Scene.Time.UnscaledTime - _untilSince >= 0.5;
+    }
+
+    private double _nextFrameAt;
+
+    // raylib would sleep through the wait itself and keep only the last button state it saw, losing
+    // quick clicks: the frame rate is kept here instead, polling the input while the frame waits. Pacing
+    // here also lets the frame-time report see a frame's work without the wait.
+    private void WaitForNextFrame()
+    {
+        // A fixed-step run is a replay, not play: draw as fast as the machine allows.
+        int fps = _options.FixedStep ? 0 : Scene.Time.TargetFrameRate;
+        if (fps <= 0) return;
+        double period = 1.0 / fps, now = Raylib.GetTime();
+        _nextFrameAt += period;
+        // Far behind (a stall): start afresh rather than rush to catch up.
+        if (_nextFrameAt < now - period) _nextFrameAt = now;
+        InputSampler.WaitPolling(Scene.Input, _nextFrameAt, !_options.Autoplay);
     }
 
     private bool DrawFrame(List<IRenderPass> passes, bool capture)

@@ -4,7 +4,12 @@ using SnowballArena.Engine;
 
 namespace SnowballArena.Desktop;
 
-/// <summary>Feeds the window's mouse, touch and keyboard into a scene's input state once per frame.</summary>
+/// <summary>
+/// Feeds the window's mouse, touch and keyboard into a scene's input state. raylib keeps only the
+/// latest button state of each poll, so a click whose press and release fall between two polls
+/// would vanish: the sampler polls again and again while the frame waits for its turn, and hands
+/// every change it sees to the input state, which delivers a quick click over two frames.
+/// </summary>
 internal static class InputSampler
 {
     private static readonly (KeyboardKey raylib, Key key)[] KeyMap = BuildKeyMap();
@@ -27,8 +32,33 @@ internal static class InputSampler
         return list.ToArray();
     }
 
+    /// <summary>This frame's input: what the last polls saw, with at most one pointer change applied.</summary>
     /// <param name="pointer">False when a scripted player owns the pointer (autoplay).</param>
     public static void Sample(InputState input, bool pointer = true)
+    {
+        Collect(input, pointer);
+        if (pointer) input.ApplyQueuedPointer(PointerPosition(out _));
+    }
+
+    /// <summary>
+    /// Waits until <paramref name="until"/> (raylib's clock, seconds), polling the window about every
+    /// millisecond so that short presses are seen.
+    /// </summary>
+    public static void WaitPolling(InputState input, double until, bool pointer = true)
+    {
+        while (true)
+        {
+            double left = until - Raylib.GetTime();
+            if (left <= 0) return;
+            if (left > 0.002) Thread.Sleep(1);
+            else Thread.SpinWait(200);
+            Raylib.PollInputEvents();
+            Collect(input, pointer);
+        }
+    }
+
+    // Reads what the latest poll left: raylib forgets its key and character queues at the next poll.
+    private static void Collect(InputState input, bool pointer)
     {
         int w = Raylib.GetScreenWidth();
         int h = Raylib.GetScreenHeight();
@@ -36,7 +66,30 @@ internal static class InputSampler
         input.ScreenHeight = h;
         if (!pointer) return;
 
-        bool held;
+        PointerPosition(out bool held);
+        input.QueuePointer(held);
+
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var key = Map((KeyboardKey)k);
+            if (key != Key.None) input.PressKey(key);
+        }
+        foreach (var (rk, key) in KeyMap)
+        {
+            if (Raylib.IsKeyPressedRepeat(rk) && Array.IndexOf(Repeating, key) >= 0) input.PressKey(key);
+            else if (input.GetKey(key) && !AnyDown(key)) input.ReleaseKey(key);
+        }
+
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c < 0x20 || c == 0x7F) continue;
+            if (c <= 0xFFFF) input.Type((char)c);
+            else if (c <= 0x10FFFF) input.Type(char.ConvertFromUtf32(c));
+        }
+    }
+
+    private static Vector2 PointerPosition(out bool held)
+    {
         Vector2 pos;
         if (Raylib.GetTouchPointCount() > 0)
         {
@@ -49,20 +102,21 @@ internal static class InputSampler
             pos = Raylib.GetMousePosition();
         }
         // raylib measures from the top-left; the game from the bottom-left.
-        input.SetPointer(held, new Vector2(pos.X, h - pos.Y));
+        return new Vector2(pos.X, Raylib.GetScreenHeight() - pos.Y);
+    }
 
-        foreach (var (rk, key) in KeyMap)
-        {
-            if (Raylib.IsKeyPressed(rk)) input.PressKey(key);
-            else if (Raylib.IsKeyReleased(rk)) input.ReleaseKey(key);
-            else if (Raylib.IsKeyPressedRepeat(rk) && Array.IndexOf(Repeating, key) >= 0) input.PressKey(key);
-        }
+    private static Key Map(KeyboardKey rk)
+    {
+        foreach (var (r, key) in KeyMap)
+            if (r == rk) return key;
+        return Key.None;
+    }
 
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            if (c < 0x20 || c == 0x7F) continue;
-            if (c <= 0xFFFF) input.Type((char)c);
-            else if (c <= 0x10FFFF) input.Type(char.ConvertFromUtf32(c));
-        }
+    // Enter has two keys on most keyboards: it is up only when both are.
+    private static bool AnyDown(Key key)
+    {
+        foreach (var (r, k) in KeyMap)
+            if (k == key && Raylib.IsKeyDown(r)) return true;
+        return false;
     }
 }

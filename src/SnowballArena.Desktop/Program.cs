@@ -4,6 +4,7 @@ using SnowballArena.Engine;
 using SnowballArena.Engine.Platform;
 using SnowballArena.Engine.UI;
 using SnowballArena.Game.Content;
+using SnowballArena.Game.Tools;
 
 namespace SnowballArena.Desktop;
 
@@ -22,6 +23,9 @@ public static class Program
             Console.Out.Write(CommandLine.Usage());
             return 0;
         }
+        var ignored = CommandLine.Ignored(options);
+        if (ignored.Count > 0)
+            Console.Error.WriteLine($"{CommandLine.ProgramName}: --bench ignores {string.Join(", ", ignored)} (it plays without a window and keeps its stores in memory)");
         if (options.Bench) return RunBench(options);
 
         GameServices services;
@@ -35,10 +39,20 @@ public static class Program
             return 1;
         }
 
+        services.RewardedVideo = new SponsorBreakVideo(options.Ads);
         using (services)
         {
+            // Asked before the window library starts, which crashes the process when there is no display.
+            if (DisplayCheck.Problem() is string noDisplay)
+            {
+                Console.Error.WriteLine($"{CommandLine.ProgramName}: {noDisplay}");
+                return 1;
+            }
             var host = new GameHost(options) { Data = services.DataDirectory };
             AddOverlayPasses(host, options);
+            // The analytics service hears when the window is hidden or shown, and the end of the game.
+            host.GameShown = shown => (services.Analytics as FileAnalytics)?.SetGameShown(shown);
+            host.Quitting = () => SnowballArena.Game.AnalyticsTracking.Instance?.OnApplicationQuit();
             return host.Run(scene => BuildContent(scene, services, options));
         }
     }
@@ -46,7 +60,9 @@ public static class Program
     /// <summary>The one place the scene gets its content.</summary>
     private static void BuildContent(Scene scene, GameServices services, LaunchOptions options)
     {
-        var world = GameContent.Build(scene, services, new GameOptions { Bots = options.BenchBots });
+        services.Audio = RaylibAudio.Open(services.Log);
+        var world = GameContent.Build(scene, services, new GameOptions { Bots = options.BenchBots, StateLabel = options.DebugOverlay, Debug = options.Debug });
+        if (services.RewardedVideo is SponsorBreakVideo video) video.Card = SponsorBreakCard.Build();
         if (options.Autoplay) GameContent.AddAutoplay(world).idle = options.Idle;
     }
 
@@ -97,6 +113,8 @@ public static class Program
         var result = BenchRunner.Run(options.BenchMatches, options.BenchBots, options.Seed ?? 1, services);
         if (result.WarmupFrames > 0) Console.Out.WriteLine(result.WarmupLine());
         Console.Out.WriteLine(result.Line());
-        return 0;
+        if (result.Stuck == 0) return 0;
+        Console.Error.WriteLine($"{CommandLine.ProgramName}: {result.Stuck} of {result.Matches} matches did not end within {BenchRunner.MatchLimitSeconds:0} s of game time");
+        return 1;
     }
 }

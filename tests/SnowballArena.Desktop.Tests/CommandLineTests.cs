@@ -74,6 +74,16 @@ public class CommandLineTests
         finally { File.Delete(file); }
     }
 
+    [Theory]
+    [InlineData("--bench --matches 3 --bots 2 --seed 4", "")]
+    [InlineData("--bench --data-dir /tmp/x --frames 3 --data-dir /tmp/y --fixed-step", "--data-dir --frames --fixed-step")]
+    [InlineData("--data-dir /tmp/x --frames 3", "")]
+    public void The_benchmark_names_the_options_given_that_it_does_not_use(string args, string ignored)
+    {
+        Assert.True(CommandLine.TryParse(args.Split(' '), out var o, out string error), error);
+        Assert.Equal(ignored, string.Join(' ', CommandLine.Ignored(o)));
+    }
+
     private static readonly object ConsoleLock = new();
 
     private static (int, string, string) RunMain(params string[] args)

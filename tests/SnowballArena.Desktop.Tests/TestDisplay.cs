@@ -31,25 +31,24 @@ internal sealed class TestDisplay : IDisposable
             reason = "no DISPLAY is set and Xvfb is not on PATH (install the xvfb package)";
             return null;
         }
-        for (int n = 90; n < 190; n++)
+        // Xvfb picks a free display itself and writes its number to the pipe, so test runs that start at
+        // the same moment never share or fight over a display.
+        var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi);
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result, out int n))
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi);
-            p.ErrorDataReceived += (_, _) => { };
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
             var until = DateTime.UtcNow.AddSeconds(15);
             while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new TestDisplay { Name = $":{n}", _xvfb = p };
-            // Lost a race for the number, or Xvfb failed: try the next one.
-            if (!p.HasExited && kill(p.Id, SigTerm) == 0) p.WaitForExit(5000);
-            if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
-            p.Dispose();
+            if (!p.HasExited) return new TestDisplay { Name = $":{n}", _xvfb = p };
         }
-        reason = "Xvfb could not start on any display from :90 to :189";
+        if (!p.HasExited && kill(p.Id, SigTerm) == 0) p.WaitForExit(5000);
+        if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
+        p.Dispose();
+        reason = "Xvfb did not start";
         return null;
     }
 

@@ -80,8 +80,32 @@ public sealed class PlatformDataDirectoryTests : IDisposable
     {
         var d = new FileDataDirectory(_temp.Path);
         d.WriteAllBytes("big", new byte[1000]);
-        Assert.Throws<InvalidDataException>(() => d.ReadAllBytes("big", 999));
+        Assert.Throws<DataFileUnreadableException>(() => d.ReadAllBytes("big", 999));
         Assert.Equal(1000, d.ReadAllBytes("big", 1000).Length);
+    }
+
+    [Fact]
+    public void A_pipe_or_device_is_refused_at_once_for_reading_and_for_the_log()
+    {
+        var d = new FileDataDirectory(_temp.Path);
+        if (!PlatformPreferencesTests.MakeFifo(_temp.Combine("pipe"))) return;
+        var e = Assert.Throws<DataFileUnreadableException>(() => d.ReadAllBytes("pipe"));
+        Assert.Contains("named pipe", e.Message);
+        Assert.Throws<DataFileUnreadableException>(() => d.AppendAllText("pipe", "line"));
+        Assert.True(d.Exists("pipe"));
+    }
+
+    [Fact]
+    public void A_write_probe_that_fails_on_a_full_disk_leaves_nothing_behind()
+    {
+        // A probe that lands on the always-full device fails its write after the name was made, as on a full disk.
+        if (!File.Exists("/dev/full")) return;
+        Directory.CreateDirectory(_temp.Path);
+        string probe = _temp.Combine(".write-probe");
+        File.CreateSymbolicLink(probe, "/dev/full");
+
+        Assert.Throws<DataDirectoryException>(() => new FileDataDirectory(_temp.Path));
+        Assert.False(File.Exists(probe) || new FileInfo(probe).LinkTarget != null);
     }
 
     [Fact]

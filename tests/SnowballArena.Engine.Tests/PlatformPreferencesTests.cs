@@ -46,11 +46,11 @@ public sealed class PlatformPreferencesTests : IDisposable
         { "truncated", "{\"countRate\": 3, \"name\": \"ab"u8.ToArray() },
         { "foreign array", "[1, 2, 3]"u8.ToArray() },
         { "invalid UTF-8", [0x7B, 0x22, 0xFF, 0xFE, 0x22, 0x3A, 0x31, 0x7D] },
-        { "huge", new byte[FilePreferences.MaxFileBytes + 1] },
     };
 
+    // The huge file is 4 MB: enumerated at discovery it would be serialised into the test list, which takes most of a minute.
     [Theory]
-    [MemberData(nameof(DamagedFiles))]
+    [MemberData(nameof(DamagedFiles), DisableDiscoveryEnumeration = true)]
     public void A_damaged_file_gives_defaults_and_a_warning_and_the_next_save_repairs_it(string kind, byte[] content)
     {
         Directory.CreateDirectory(_temp.Path);
@@ -96,5 +96,96 @@ public sealed class PlatformPreferencesTests : IDisposable
         var replaced = new PreferencesDeviceId(prefs).Id;
         Assert.Matches("^[0-9a-f]{32}$", replaced);
         Assert.NotEqual(first, replaced);
+    }
+
+    [Fact]
+    public void A_damaged_file_falls_back_to_the_last_good_copy_and_the_next_save_repairs_it()
+    {
+        var p = Open();
+        p.SetInt("countRate", 12);
+        p.SetString("rated", "Rated");
+        p.Save();
+        File.WriteAllText(FilePath, "{\"countRate\": 1");
+
+        var again = Open();
+        Assert.Equal((12, "Rated"), (again.GetInt("countRate", 0), again.GetString("rated", "")));
+        Assert.Contains("last good copy", Assert.Single(_log.Messages(LogLevel.Warning)));
+        again.Save();
+        Assert.Equal(12, JsonDocument.Parse(File.ReadAllBytes(FilePath)).RootElement.GetProperty("countRate").GetInt32());
+    }
+
+    /// <summary>Files that are there but cannot be read now; each works as root too.</summary>
+    public static TheoryData<string> Unreadable => new() { "read refused", "too large", "a folder", "a named pipe" };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void A_file_that_cannot_be_read_gives_defaults_and_one_warning_and_is_left_alone(string kind)
+    {
+        IDataDirectory dir;
+        if (kind == "read refused")
+        {
+            var memory = new MemoryDataDirectory();
+            memory.WriteAllText(FilePreferences.DefaultFileName, "{\"countRate\": 4500, \"rated\": \"Rated\"}");
+            memory.FailReads = _ => new IOException("Input/output error");
+            dir = memory;
+        }
+        else
+        {
+            dir = new FileDataDirectory(_temp.Path);
+            if (kind == "too large") File.WriteAllBytes(FilePath, new byte[FilePreferences.MaxFileBytes + 1]);
+            else if (kind == "a folder") Directory.CreateDirectory(FilePath);
+            else if (!MakeFifo(FilePath)) return;
+        }
+        string before = Snapshot(dir);
+
+        var p = new FilePreferences(dir, _log);
+        Assert.Equal(0, p.GetInt("countRate", 0));
+        Assert.Contains("cannot be read", Assert.Single(_log.Messages(LogLevel.Warning)));
+        Assert.True(p.LeavesFileAlone);
+
+        p.SetInt("countRate", 1);
+        p.Save();
+        Assert.Equal(1, p.GetInt("countRate", 0));
+        Assert.Equal(before, Snapshot(dir));
+        Assert.Single(_log.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_failed_save_is_one_warning_and_the_changes_go_out_with_the_next_save()
+    {
+        var memory = new MemoryDataDirectory { FailWrites = _ => new IOException("No space left on device") };
+        var p = new FilePreferences(memory, _log);
+        p.SetInt("countRate", 1);
+        p.Save();
+        p.SetInt("countRate", 2);
+        p.Save();
+        Assert.Contains("No space left on device", Assert.Single(_log.Messages(LogLevel.Warning)));
+        Assert.True(p.IsDirty);
+
+        memory.FailWrites = null;
+        p.Save();
+        Assert.Equal(2, new FilePreferences(memory, _log).GetInt("countRate", 0));
+    }
+
+    private string Snapshot(IDataDirectory dir)
+    {
+        if (dir is MemoryDataDirectory m)
+        {
+            var fail = m.FailReads;
+            m.FailReads = null;
+            try { return Convert.ToBase64String(m.ReadAllBytes(FilePreferences.DefaultFileName)); }
+            finally { m.FailReads = fail; }
+        }
+        FileSystemInfo info = Directory.Exists(FilePath) ? new DirectoryInfo(FilePath) : new FileInfo(FilePath);
+        return $"{info.GetType().Name} {info.LastWriteTimeUtc.Ticks} {(info as FileInfo)?.Length}";
+    }
+
+    internal static bool MakeFifo(string path)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return false;
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        using var proc = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false });
+        proc!.WaitForExit();
+        return proc.ExitCode == 0;
     }
 }

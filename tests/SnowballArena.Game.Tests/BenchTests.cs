@@ -1,22 +1,57 @@
 using System.Text.RegularExpressions;
 using SnowballArena.Engine.Platform;
-using SnowballArena.Game.Content;
+using SnowballArena.Game.Tools;
 
 namespace SnowballArena.Game.Tests;
 
 public sealed class BenchTests
 {
+    private static BenchResult Bench(int matches, int bots, int seed, float limit = BenchRunner.MatchLimitSeconds)
+    {
+        using var services = GameServices.CreateForTests(new MemoryDataDirectory());
+        try
+        {
+            return BenchRunner.Run(matches, bots, seed, services, limit);
+        }
+        finally
+        {
+            GameServices.Current = null;
+        }
+    }
+
     [Fact]
     public void The_benchmark_plays_whole_matches_and_reports_one_line()
     {
-        using var services = GameServices.CreateForTests(new MemoryDataDirectory());
-        var r = BenchRunner.Run(matches: 2, bots: 2, seed: 3, services);
-        GameServices.Current = null;
-        RateManager.Uninstall();
+        var r = Bench(matches: 2, bots: 2, seed: 3);
         Assert.True(r.PlayFrames > 0);
         Assert.True(r.WarmupFrames > 0, "the first match is measured apart as the warm-up");
         Assert.True(r.SimulatedSeconds > 5 && r.SimulatedSeconds < 2 * 600);
         Assert.Equal(r.Frames, (long)Math.Round(r.SimulatedSeconds * 60));
-        Assert.Matches(new Regex(@"^bench: matches=2 bots=2 simulated_s=\d+\.\d wall_s=\d+\.\d\d speed=\d+x frames=\d+ alloc_bytes_per_frame=\d+ frame_us_mean=\d+\.\d frame_us_max=\d+$"), r.Line());
+        Assert.Equal(0, r.Stuck);
+        Assert.InRange(r.HeapMegabytes, 1, 1000);
+        Assert.InRange(r.WarmupHeapMegabytes, 1, 1000);
+        Assert.Matches(new Regex(@"^bench: matches=2 bots=2 simulated_s=\d+\.\d wall_s=\d+\.\d\d speed=\d+x frames=\d+ alloc_bytes_per_frame=\d+ frame_us_mean=\d+\.\d frame_us_max=\d+ stuck=0 heap_mb=\d+\.\d state_hash=[0-9a-f]{16}$"), r.Line());
+        Assert.Matches(new Regex(@" heap_mb=\d+\.\d$"), r.WarmupLine());
+    }
+
+    [Fact]
+    public void Matches_that_do_not_end_within_the_limit_are_counted_stuck_and_the_run_goes_on_in_a_fresh_scene()
+    {
+        // No match ends within 3 s of game time: the lobby and the countdown alone take that long.
+        var r = Bench(matches: 2, bots: 1, seed: 3, limit: 3f);
+        Assert.Equal(2, r.Stuck);
+        Assert.Contains(" stuck=2 ", r.Line());
+        Assert.Equal(2 * 180, r.Frames);
+        Assert.Equal(r.Frames, (long)Math.Round(r.SimulatedSeconds * 60));
+    }
+
+    [Fact]
+    public void Runs_with_the_same_seed_end_alike_and_another_seed_ends_otherwise()
+    {
+        var a = Bench(matches: 2, bots: 3, seed: 5);
+        var b = Bench(matches: 2, bots: 3, seed: 5);
+        var c = Bench(matches: 2, bots: 3, seed: 6);
+        Assert.Equal((a.SimulatedSeconds, a.Frames, a.StateHash), (b.SimulatedSeconds, b.Frames, b.StateHash));
+        Assert.NotEqual(a.StateHash, c.StateHash);
     }
 }

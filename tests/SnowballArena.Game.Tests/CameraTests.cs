@@ -125,3 +125,65 @@ public sealed class KillCamTests
         Assert.Equal(title.FieldOfView, f.World.Camera.fieldOfView);
     }
 }
+
+/// <summary>What the game camera shows of the player at the start of a match, on a 540×960 window.</summary>
+public sealed class GameCameraViewTests
+{
+    private readonly Xunit.Abstractions.ITestOutputHelper _out;
+    public GameCameraViewTests(Xunit.Abstractions.ITestOutputHelper output) { _out = output; }
+
+    [Fact]
+    public void A_character_of_scale_1_stands_tall_and_the_ground_around_it_stays_in_view()
+    {
+        using var f = new GameFixture(bots: 3);
+        f.Scene.Input.ScreenWidth = 540;
+        f.Scene.Input.ScreenHeight = 960;
+        f.ToState(StateManager.CountDown);
+        f.Frames(2);
+        var cam = f.World.Camera;
+        var model = PlayerStateController.Instance.skinModel;
+        Assert.NotNull(model);
+
+        float top = float.MinValue, bottom = float.MaxValue;
+        var renderers = new List<MeshRenderer>();
+        model.sceneObject.GetComponentsInChildren(renderers);
+        foreach (var r in renderers)
+        foreach (var v in r.mesh.vertices)
+        {
+            float y = cam.WorldToScreenPoint(Vector3.Transform(v, r.transform.localToWorld)).Y;
+            top = MathF.Max(top, y);
+            bottom = MathF.Min(bottom, y);
+        }
+        _out.WriteLine($"player stands {top - bottom:0} px tall");
+        Assert.True(top - bottom >= 60f, $"the player stands {top - bottom:0} px tall");
+
+        // Threats around the player: the ground some way to each side, ahead and behind is on screen.
+        var at = f.Player.transform.position;
+        foreach (var offset in new[] { new Vector3(-4, 0, 0), new Vector3(4, 0, 0), new Vector3(0, 0, 7), new Vector3(0, 0, -3.5f) })
+        {
+            var p = cam.WorldToScreenPoint(at + offset);
+            Assert.True(p.Z > 0 && p.X >= 0 && p.X <= 540 && p.Y >= 0 && p.Y <= 960, $"ground at {offset} is off screen ({p})");
+        }
+    }
+
+    [Fact]
+    public void The_player_is_white_and_ringed_while_every_bot_wears_a_colour_far_from_white()
+    {
+        using var f = new GameFixture(bots: 4);
+        f.ToState(StateManager.CountDown);
+        f.Frames(2);
+        Assert.Equal(Color.White, PlayerStateController.Instance.skinModel.GetColor());
+        var pointer = f.Player.transform.Find("InputDirector").Find("Arrow").Owner;
+        Assert.True(pointer.activeInHierarchy);
+        Assert.NotEmpty(f.World.Rules.ActiveEnemies);
+        foreach (var bot in f.World.Rules.ActiveEnemies)
+        {
+            var models = new List<Model>();
+            bot.sceneObject.GetComponentsInChildren(models);
+            var c = Assert.Single(models).GetColor();
+            // Far from white in every way a player sees it: hue and brightness.
+            float distance = MathF.Sqrt((1 - c.r) * (1 - c.r) + (1 - c.g) * (1 - c.g) + (1 - c.b) * (1 - c.b));
+            Assert.True(distance > 0.6f, $"bot colour {c} is close to the player's white");
+        }
+    }
+}

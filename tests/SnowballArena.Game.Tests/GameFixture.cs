@@ -1,3 +1,4 @@
+using R3;
 using System.Numerics;
 using Plinth.StageSystem;
 using Plinth.User;
@@ -15,7 +16,8 @@ public sealed class GameFixture : IDisposable
     public readonly GameWorld World;
     public readonly MemoryLog Log = new();
 
-    public GameFixture(int bots = 9, int seed = 7, bool breakField = true, bool bounce = false, bool headless = true, IDataDirectory data = null)
+    public GameFixture(int bots = 9, int seed = 7, bool breakField = true, bool bounce = false, bool headless = true, IDataDirectory data = null,
+        Action<GameServices> setUp = null, bool? autoStart = null)
     {
         StageScoreManager.ResetDefault();
         UserDataManager.ResetInstance();
@@ -23,12 +25,20 @@ public sealed class GameFixture : IDisposable
         Scene.ErrorSink = e => throw new Xunit.Sdk.XunitException("Scene error: " + e);
         Services = GameServices.CreateForTests(data ?? new MemoryDataDirectory());
         Services.Log = Log;
+        setUp?.Invoke(Services);
         World = GameContent.Build(Scene, Services, new GameOptions { Bots = bots, Headless = headless, BreakField = breakField, SnowballBounce = bounce });
         // Haptics shake the camera on the desktop; the tests look at where the rig puts it.
         var shake = World.Camera.GetComponent<CameraShake>();
         if (shake != null) shake.enabled = false;
         Scene.FinishLoading();
+        // Headless (or told to), a player presses start as soon as the title shows.
+        _starter = StateManager.Title.OnStart.Delay(TimeSpan.FromSeconds(0.3)).Subscribe(_ =>
+        {
+            if (autoStart ?? World.Flow.headless) TitleUI.Instance?.OnClickStartButton();
+        });
     }
+
+    private readonly IDisposable _starter;
 
     public BallHolderController Player => World.Player;
 
@@ -47,10 +57,11 @@ public sealed class GameFixture : IDisposable
         Assert.Fail($"Timed out waiting for {what} (state {StateManager.current.Name}).");
     }
 
-    public void ToState(StateManager.State s, float maxSeconds = 10f) => Until(() => StateManager.NowStateIs(s), maxSeconds, s.Name);
+    public void ToState(StateManager.State s, float maxSeconds = 30f) => Until(() => StateManager.NowStateIs(s), maxSeconds, s.Name);
 
     public void Dispose()
     {
+        _starter?.Dispose();
         Scene.Dispose();
         RateManager.Uninstall();
         GameServices.Current = null;

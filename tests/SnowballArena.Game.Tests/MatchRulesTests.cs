@@ -130,10 +130,13 @@ public sealed class MatchRulesTests
         Assert.All(bots, b => Assert.False(b.sceneObject.activeSelf));
         Assert.All(bots, b => Assert.False(b.rigid.useGravity));
 
-        // Six spawn points far apart, above the floor: nine bots must share them in turn.
+        // Six spawn points far apart, above a floor of their own: nine bots must share them in turn.
         var points = f.World.Fields.currentField.SpawnPoints;
         Assert.Equal(6, points.Length);
         for (int k = 0; k < points.Length; k++) points[k].position = new Vector3(100f * (k + 1), 3f, 0);
+        var ground = new SceneObject("Far ground") { Layer = Layers.NameToLayer(Tags.FieldColliderLayer) };
+        ground.transform.position = new Vector3(350f, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(700f, 1f, 20f);
 
         f.ToState(StateManager.CountDown);
         var used = new int[bots.Count];
@@ -152,6 +155,70 @@ public sealed class MatchRulesTests
         {
             Assert.Equal(used[i - 6], used[i]);
             Assert.NotEqual(bots[i - 6].transform.position, bots[i].transform.position);
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Bots_that_all_fall_during_the_countdown_leave_the_player_the_winner_once_play_starts(int botCount)
+    {
+        using var f = new GameFixture(bots: botCount);
+        f.World.Flow.autoContinueSeconds = float.PositiveInfinity;
+        f.ToState(StateManager.CountDown);
+        var rules = f.World.Rules;
+        var bots = rules.ActiveEnemies.ToList();
+        var heard = new Announcements(rules);
+
+        foreach (var bot in bots) f.KnockOut(bot);
+        Assert.Same(StateManager.CountDown, StateManager.current);
+        Assert.Equal(bots, heard.Out);
+        Assert.Equal(new[] { f.Player }, heard.Won);
+
+        f.ToState(StateManager.Game, 3);
+        f.Frames(2);
+        Assert.Same(StateManager.Success, StateManager.current);
+        f.ToState(StateManager.Result, 4);
+        Assert.Equal(1, f.World.Score.playerOrder);
+        Assert.Equal(bots.Append(f.Player), f.World.Score.OrderOfName);
+    }
+
+    [Fact]
+    public void A_player_who_falls_during_the_countdown_loses_once_play_starts()
+    {
+        using var f = new GameFixture(bots: 2);
+        f.World.Flow.autoContinueSeconds = float.PositiveInfinity;
+        f.ToState(StateManager.CountDown);
+        f.Calm();
+        f.KnockOut(f.Player);
+        Assert.Same(StateManager.CountDown, StateManager.current);
+
+        f.ToState(StateManager.Game, 3);
+        f.Frames(2);
+        Assert.Same(StateManager.LosePlayer, StateManager.current);
+        f.ToState(StateManager.Result, 2);
+    }
+
+    [Fact]
+    public void Bots_placed_near_a_spawn_point_on_the_rim_all_stand_on_the_arena()
+    {
+        using var f = new GameFixture(bots: 9);
+        f.ToState(StateManager.Matching);
+        var rules = f.World.Rules;
+        var points = f.World.Fields.currentField.SpawnPoints;
+        // At the rim, most spots within 4 of the point are over the sea.
+        foreach (var p in points) p.position = new Vector3(9.5f, 0, 0);
+        int mask = Layers.GetMask(Tags.FieldColliderLayer);
+
+        for (int round = 0; round < 20; round++)
+        {
+            rules.InitEnemiesTransform();
+            foreach (var bot in rules.ActiveEnemies)
+            {
+                var at = bot.transform.position;
+                Assert.True(new Vector2(at.X - 9.5f, at.Z).Length() <= 4f, $"bot at {at} is not near its spawn point");
+                Assert.True(f.Scene.Physics.Raycast(new Vector3(at.X, 1f, at.Z), -Vector3.UnitY, 2f, mask), $"bot at {at} is over the sea");
+            }
         }
     }
 }

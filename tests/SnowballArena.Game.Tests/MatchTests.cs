@@ -10,7 +10,7 @@ public sealed class MatchTests
     {
         using var f = new GameFixture(bots: 9, seed: 11);
         f.World.Flow.autoContinueSeconds = float.PositiveInfinity; // stay on the result screen while the bots play on
-        f.ToState(StateManager.Game, 5);
+        f.ToState(StateManager.Game);
         var rules = f.World.Rules;
         Assert.Equal(9, rules.ActiveEnemies.Count);
         Assert.Equal(9, rules.ActiveEnemies.Select(e => e.PlayerName).Distinct().Count());

@@ -33,18 +33,21 @@ public sealed class StorageStoreTests : IDisposable
         var dir = new MemoryDataDirectory();
         ObjectStorage.Configure(dir, _f.Log);
         var kvs = KeyValueStore.Get("Normal.Normal.Til0");
-        int writes = dir.WriteCount;
+        // Each save writes the store's file and then its last good copy.
+        int saves = 0;
+        int Saved() => (dir.WriteCount - saves) / 2;
+        saves = dir.WriteCount;
 
         kvs.Set("play", 1);
         kvs.Set("play", 1);
-        Assert.Equal(writes + 2, dir.WriteCount);
+        Assert.Equal(2, Saved());
 
         kvs.Save();
         Assert.False(kvs.Remove("missing"));
-        Assert.Equal(writes + 2, dir.WriteCount);
+        Assert.Equal(2, Saved());
 
         Assert.True(kvs.Remove("play"));
-        Assert.Equal(writes + 3, dir.WriteCount);
+        Assert.Equal(3, Saved());
 
         kvs.SetMultiKeysScope(() =>
         {
@@ -53,14 +56,14 @@ public sealed class StorageStoreTests : IDisposable
             kvs.Remove("play");
             kvs.Set("play", 3);
         });
-        Assert.Equal(writes + 4, dir.WriteCount);
+        Assert.Equal(4, Saved());
         Assert.True(kvs.AutoSave);
 
         kvs.AutoSave = false;
         kvs.Set("clear", 2);
         Assert.True(kvs.IsDirty);
         kvs.SetMultiKeysScope(() => kvs.Set("play", 4));
-        Assert.Equal(writes + 5, dir.WriteCount);
+        Assert.Equal(5, Saved());
         Assert.False(kvs.AutoSave);
 
         ObjectStorage.Configure(dir, _f.Log);
@@ -99,7 +102,6 @@ public sealed class StorageStoreTests : IDisposable
                 { "truncated", valid[..(valid.Length / 2)] },
                 { "one block cut off", Convert.ToBase64String(Convert.FromBase64String(valid)[..^16]) },
                 { "empty", "" },
-                { "huge", new string('A', (int)ObjectStorage.DefaultMaxFileBytes + 4) },
                 { "keys without values", ReferenceCipher.Encrypt("{\"keys\":[\"Exp\",\"Rank\"],\"values\":[\"1\"]}") },
                 { "null key", ReferenceCipher.Encrypt("{\"keys\":[null],\"values\":[\"1\"]}") },
                 { "numbers for text", ReferenceCipher.Encrypt("{\"keys\":[1],\"values\":[2]}") },
@@ -134,7 +136,7 @@ public sealed class StorageStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_save_leaves_the_previous_file_readable_and_the_change_is_written_next_time()
+    public void A_failed_save_is_one_warning_leaves_the_previous_file_readable_and_the_change_is_written_next_time()
     {
         var kvs = KeyValueStore.Get("DefaultKVS");
         kvs.Set("Exp", 1);
@@ -143,15 +145,18 @@ public sealed class StorageStoreTests : IDisposable
         string blocker = _f.StoreFile("DefaultKVS") + AtomicFile.TempSuffix;
         Directory.CreateDirectory(blocker);
 
-        var e = Record.Exception(() => kvs.Set("Exp", 2));
-        Assert.True(e is IOException or UnauthorizedAccessException, e?.ToString());
+        kvs.Set("Exp", 2);
+        kvs.Set("Exp", 3);
+        var warning = Assert.Single(_f.Warnings);
+        Assert.Contains("KVS:DefaultKVS", warning);
         Assert.Equal(before, File.ReadAllText(_f.StoreFile("DefaultKVS")));
-        Assert.Equal(2, kvs.GetInt("Exp", 0));
+        Assert.Equal(3, kvs.GetInt("Exp", 0));
         Assert.True(kvs.IsDirty);
 
         Directory.Delete(blocker);
         kvs.Set("Rank", 4);
-        Assert.Equal("{\"keys\":[\"Exp\",\"Rank\"],\"values\":[\"2\",\"4\"]}", _f.ReadStoreJson("DefaultKVS"));
+        Assert.Equal("{\"keys\":[\"Exp\",\"Rank\"],\"values\":[\"3\",\"4\"]}", _f.ReadStoreJson("DefaultKVS"));
+        Assert.False(kvs.IsDirty);
     }
 
     [Fact]

@@ -13,12 +13,22 @@ public enum Key
 /// <summary>
 /// Pointer and keyboard state of the current frame, fed by a backend (the window, or a test script)
 /// before the frame runs. Positions are pixels from the bottom-left corner.
+/// A backend that sees the pointer and keys more often than once a frame reports every change with
+/// <see cref="QueuePointer"/>, <see cref="PressKey"/> and <see cref="ReleaseKey"/>: a press and a release that
+/// fall within one frame are then delivered as a press on this frame and a release on the next, so a
+/// quick click or tap is never lost.
 /// </summary>
 public sealed class InputState
 {
     private readonly HashSet<Key> _keysDown = new();
     private readonly List<Key> _keysPressed = new();
+    private readonly List<Key> _releaseNextFrame = new();
     private readonly System.Text.StringBuilder _typed = new();
+
+    // Pointer changes seen since the frame began and not delivered yet, oldest first.
+    private const int QueueRoom = 8;
+    private readonly bool[] _pointerQueue = new bool[QueueRoom];
+    private int _queueHead, _queueCount;
 
     public bool PointerHeld { get; private set; }
     public bool PointerPressed { get; private set; }
@@ -41,13 +51,56 @@ public sealed class InputState
         PointerPosition = positionBottomLeft;
     }
 
+    /// <summary>
+    /// The pointer went down or up, as the backend saw it between two frames (any number of times).
+    /// <see cref="ApplyQueuedPointer"/> delivers the changes one per frame, in order.
+    /// </summary>
+    public void QueuePointer(bool held)
+    {
+        bool last = _queueCount > 0 ? _pointerQueue[(_queueHead + _queueCount - 1) % QueueRoom] : PointerHeld;
+        if (held == last) return;
+        if (_queueCount == QueueRoom)
+        {
+            // Full: the newest change undoes the one before it, so both go.
+            _queueCount--;
+            return;
+        }
+        _pointerQueue[(_queueHead + _queueCount) % QueueRoom] = held;
+        _queueCount++;
+    }
+
+    /// <summary>This frame's pointer: the oldest change waiting is applied; later ones wait for the next frames.</summary>
+    public void ApplyQueuedPointer(Vector2 positionBottomLeft)
+    {
+        bool held = PointerHeld;
+        if (_queueCount > 0)
+        {
+            held = _pointerQueue[_queueHead];
+            _queueHead = (_queueHead + 1) % QueueRoom;
+            _queueCount--;
+        }
+        SetPointer(held, positionBottomLeft);
+    }
+
+    /// <summary>Pointer changes waiting for later frames.</summary>
+    public int QueuedPointerChanges => _queueCount;
+
     public void PressKey(Key k)
     {
         _keysPressed.Add(k);
         _keysDown.Add(k);
+        _releaseNextFrame.Remove(k);
     }
 
-    public void ReleaseKey(Key k) => _keysDown.Remove(k);
+    /// <summary>Lets the key go; a key pressed this frame stays down until the frame is over.</summary>
+    public void ReleaseKey(Key k)
+    {
+        if (_keysPressed.Contains(k))
+        {
+            if (!_releaseNextFrame.Contains(k)) _releaseNextFrame.Add(k);
+        }
+        else _keysDown.Remove(k);
+    }
 
     public void Type(string text) => _typed.Append(text);
     public void Type(char c) => _typed.Append(c);
@@ -61,6 +114,8 @@ public sealed class InputState
         PointerPressed = false;
         PointerReleased = false;
         _keysPressed.Clear();
+        for (int i = 0; i < _releaseNextFrame.Count; i++) _keysDown.Remove(_releaseNextFrame[i]);
+        _releaseNextFrame.Clear();
         _typed.Clear();
     }
 }

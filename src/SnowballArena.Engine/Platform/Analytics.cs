@@ -44,17 +44,29 @@ public sealed class RecordingAnalytics : IAnalytics
         _events.Add(new AnalyticsEvent(name, parameters));
 }
 
-/// <summary>The desktop sink: appends one line per event to a file in the data directory.</summary>
+/// <summary>
+/// The desktop sink: appends one line (time, name) per event to a file in the data directory and sends
+/// nothing anywhere else. It starts on a worker thread and reports from there, as a real service would;
+/// the file is kept under <see cref="MaxBytes"/> by moving it aside to ".1" when it grows past that.
+/// The window tells it when the game is hidden (minimised, or the focus lost) and shown again.
+/// </summary>
 public sealed class FileAnalytics : IAnalytics
 {
     public const string DefaultFileName = "analytics.log";
+    public const long DefaultMaxBytes = 256 * 1024;
 
     private readonly IDataDirectory _dir;
     private readonly ILog _log;
     private readonly IClock _clock;
+    private readonly object _gate = new();
+    private volatile bool _initialized;
     private bool _broken;
+    private Action<bool> _onShowGame;
 
     public string FileName { get; }
+    public long MaxBytes { get; set; } = DefaultMaxBytes;
+    /// <summary>Starting fails, for trying the game's handling of it.</summary>
+    public bool FailInitialize { get; set; }
 
     public FileAnalytics(IDataDirectory dir, ILog log, IClock clock = null, string fileName = DefaultFileName)
     {
@@ -64,13 +76,21 @@ public sealed class FileAnalytics : IAnalytics
         FileName = fileName;
     }
 
-    public bool IsInitialized { get; private set; }
+    public bool IsInitialized => _initialized;
 
     public void Initialize(Action onComplete, Action<bool> onShowGame = null)
     {
-        IsInitialized = true;
-        onComplete?.Invoke();
+        _onShowGame = onShowGame;
+        var worker = new Thread(() =>
+        {
+            _initialized = !FailInitialize;
+            onComplete?.Invoke();
+        }) { IsBackground = true, Name = "analytics" };
+        worker.Start();
     }
+
+    /// <summary>The window was minimised or lost the focus (false), or came back (true).</summary>
+    public void SetGameShown(bool shown) => _onShowGame?.Invoke(shown);
 
     public void ActivateApp() => Append("activate_app", null);
 
@@ -78,17 +98,24 @@ public sealed class FileAnalytics : IAnalytics
 
     private void Append(string name, IReadOnlyDictionary<string, string> parameters)
     {
-        if (_broken) return;
         var sb = new StringBuilder();
         sb.Append(_clock.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)).Append(' ').Append(name);
         if (parameters != null)
             foreach (var (k, v) in parameters) sb.Append(' ').Append(k).Append('=').Append(v);
         sb.Append('\n');
-        try { _dir.AppendAllText(FileName, sb.ToString()); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        lock (_gate)
         {
-            _broken = true;
-            _log.Warning("Analytics events cannot be written: " + e.Message);
+            if (_broken) return;
+            try
+            {
+                if (_dir.GetSize(FileName) + sb.Length > MaxBytes) _dir.Move(FileName, FileName + ".1");
+                _dir.AppendAllText(FileName, sb.ToString());
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _broken = true;
+                _log?.Warning("Analytics events cannot be written: " + e.Message);
+            }
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace SnowballArena.Engine.Platform;
@@ -15,15 +16,19 @@ public interface IDataDirectory
     /// <summary>The full path of a relative name, after checking that it stays inside the folder.</summary>
     string GetFullPath(string relativePath);
 
+    /// <summary>Something is there: a file, or an entry that is not one (a folder, a pipe, a device) and cannot be read as one.</summary>
     bool Exists(string relativePath);
 
     /// <summary>The file's length in bytes, or -1 when there is no such file.</summary>
     long GetSize(string relativePath);
 
-    /// <summary>The whole file; an <see cref="InvalidDataException"/> when it is longer than <paramref name="maxBytes"/>.</summary>
+    /// <summary>
+    /// The whole file. A <see cref="DataFileUnreadableException"/> when it is longer than <paramref name="maxBytes"/>
+    /// or is not a regular file; other <see cref="IOException"/>s when the system refuses the read.
+    /// </summary>
     byte[] ReadAllBytes(string relativePath, long maxBytes = int.MaxValue);
 
-    /// <summary>The whole file as UTF-8 text; an <see cref="InvalidDataException"/> when it is longer than <paramref name="maxBytes"/>.</summary>
+    /// <summary>The whole file as UTF-8 text; fails as <see cref="ReadAllBytes"/> does.</summary>
     string ReadAllText(string relativePath, long maxBytes = int.MaxValue);
 
     /// <summary>Replaces the file: the old content stays intact until the new one is complete on disk.</summary>
@@ -54,6 +59,93 @@ public sealed class DataDirectoryException : Exception
         : base($"Cannot use the data directory \"{path}\": {reason}", inner)
     {
         Path = path;
+    }
+}
+
+/// <summary>
+/// A file that cannot be read as saved data right now (too large, or not a regular file). Like any other
+/// <see cref="IOException"/> on reading it says nothing about the content, which must be left alone.
+/// </summary>
+public sealed class DataFileUnreadableException : IOException
+{
+    public DataFileUnreadableException(string message) : base(message) { }
+}
+
+/// <summary>What reading a saved file found.</summary>
+public enum DataFileRead
+{
+    Missing,
+    Read,
+    /// <summary>The file is there but cannot be read now (permissions, I/O error, not a regular file, too large).</summary>
+    Unreadable,
+}
+
+public static class DataFiles
+{
+    /// <summary>Reads a saved file without throwing: missing, read, or unreadable with the reason.</summary>
+    public static DataFileRead TryRead(IDataDirectory dir, string relativePath, long maxBytes, out byte[] data, out string error)
+    {
+        data = null;
+        error = null;
+        try
+        {
+            if (!dir.Exists(relativePath)) return DataFileRead.Missing;
+            data = dir.ReadAllBytes(relativePath, maxBytes);
+            return DataFileRead.Read;
+        }
+        catch (Exception e) when (IsSystemFault(e))
+        {
+            error = e.Message;
+            return DataFileRead.Unreadable;
+        }
+    }
+
+    /// <summary>An error of the file system (not of the data): a read or write that the system refused.</summary>
+    public static bool IsSystemFault(Exception e) =>
+        e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
+}
+
+/// <summary>Tells regular files from the other entries a name can point at, without opening them (a pipe blocks an open).</summary>
+internal static partial class FileKind
+{
+    private const int AtFdCwd = -100;
+    private const uint StatxType = 0x1;
+    private const int StatxModeOffset = 28;
+    private const int StatxSize = 256;
+    private const int TypeMask = 0xF000;
+    private const int Regular = 0x8000;
+
+    private static bool statxMissing;
+
+    [LibraryImport("libc.so.6", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int Statx(int dirFd, string path, int flags, uint mask, Span<byte> buffer);
+
+    /// <summary>Null for a regular file (or a link to one) and for a missing one; otherwise what it is instead.</summary>
+    public static string NotRegular(string fullPath)
+    {
+        if (Directory.Exists(fullPath)) return "a folder";
+        if (!OperatingSystem.IsLinux() || statxMissing) return null;
+        Span<byte> buffer = stackalloc byte[StatxSize];
+        int rc;
+        try { rc = Statx(AtFdCwd, fullPath, 0, StatxType, buffer); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // An older C library: fall back to the folder check alone.
+            statxMissing = true;
+            return null;
+        }
+        if (rc != 0) return null;
+        int type = MemoryMarshal.Read<ushort>(buffer[StatxModeOffset..]) & TypeMask;
+        return type switch
+        {
+            Regular => null,
+            0x1000 => "a named pipe",
+            0x2000 => "a character device",
+            0x6000 => "a block device",
+            0xC000 => "a socket",
+            0x4000 => "a folder",
+            _ => "not a regular file",
+        };
     }
 }
 
@@ -112,7 +204,7 @@ public static class AtomicFile
         }
     }
 
-    private static void TryDeleteFile(string path)
+    internal static void TryDeleteFile(string path)
     {
         try
         {
@@ -151,8 +243,12 @@ public sealed class FileDataDirectory : IDataDirectory
             Directory.CreateDirectory(RootPath);
             // Prove the folder takes writes now rather than failing at the first save.
             var probe = System.IO.Path.Combine(RootPath, ProbeName);
-            File.WriteAllBytes(probe, [1]);
-            File.Delete(probe);
+            try { File.WriteAllBytes(probe, [1]); }
+            finally
+            {
+                // A full disk makes the file and then fails the write: leave nothing behind.
+                AtomicFile.TryDeleteFile(probe);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -171,7 +267,11 @@ public sealed class FileDataDirectory : IDataDirectory
         return full;
     }
 
-    public bool Exists(string relativePath) => File.Exists(GetFullPath(relativePath));
+    public bool Exists(string relativePath)
+    {
+        var full = GetFullPath(relativePath);
+        return File.Exists(full) || Directory.Exists(full);
+    }
 
     public long GetSize(string relativePath)
     {
@@ -181,10 +281,12 @@ public sealed class FileDataDirectory : IDataDirectory
 
     public byte[] ReadAllBytes(string relativePath, long maxBytes = int.MaxValue)
     {
-        using var fs = new FileStream(GetFullPath(relativePath), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var full = GetFullPath(relativePath);
+        CheckRegular(full, relativePath);
+        using var fs = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         long length = fs.Length;
         if (length > maxBytes)
-            throw new InvalidDataException($"\"{relativePath}\" is {length} bytes long; at most {maxBytes} are read.");
+            throw new DataFileUnreadableException($"\"{relativePath}\" is {length} bytes long; at most {maxBytes} are read.");
         var data = new byte[length];
         int read = 0;
         while (read < data.Length)
@@ -217,6 +319,8 @@ public sealed class FileDataDirectory : IDataDirectory
     public void AppendAllText(string relativePath, string text)
     {
         var full = GetFullPath(relativePath);
+        // Opening a pipe for writing would block until something reads it.
+        CheckRegular(full, relativePath);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
         File.AppendAllText(full, text ?? "", DataPathRules.Utf8NoBom);
     }
@@ -238,6 +342,12 @@ public sealed class FileDataDirectory : IDataDirectory
     }
 
     public void CreateDirectory(string relativePath) => Directory.CreateDirectory(GetFullPath(relativePath));
+
+    private static void CheckRegular(string fullPath, string relativePath)
+    {
+        var other = FileKind.NotRegular(fullPath);
+        if (other != null) throw new DataFileUnreadableException($"\"{relativePath}\" is {other}, not a regular file.");
+    }
 
     public override string ToString() => RootPath;
 }

@@ -14,6 +14,9 @@ public sealed class MemoryDataDirectory : IDataDirectory
     /// <summary>When set, every whole-file write throws this and leaves the old content (a full disk, say).</summary>
     public Func<string, Exception> FailWrites { get; set; }
 
+    /// <summary>When set and it answers an error for a name, reading that file throws it (a file the system will not hand over).</summary>
+    public Func<string, Exception> FailReads { get; set; }
+
     public string GetFullPath(string relativePath) => RootPath + "/" + DataPathRules.Normalize(relativePath);
 
     public bool Exists(string relativePath) => _files.ContainsKey(DataPathRules.Normalize(relativePath));
@@ -23,10 +26,13 @@ public sealed class MemoryDataDirectory : IDataDirectory
 
     public byte[] ReadAllBytes(string relativePath, long maxBytes = int.MaxValue)
     {
-        if (!_files.TryGetValue(DataPathRules.Normalize(relativePath), out var d))
+        var rel = DataPathRules.Normalize(relativePath);
+        var fail = FailReads?.Invoke(rel);
+        if (fail != null) throw fail;
+        if (!_files.TryGetValue(rel, out var d))
             throw new FileNotFoundException($"No data file \"{relativePath}\".", relativePath);
         if (d.Length > maxBytes)
-            throw new InvalidDataException($"\"{relativePath}\" is {d.Length} bytes long; at most {maxBytes} are read.");
+            throw new DataFileUnreadableException($"\"{relativePath}\" is {d.Length} bytes long; at most {maxBytes} are read.");
         return (byte[])d.Clone();
     }
 

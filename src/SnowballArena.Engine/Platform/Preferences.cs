@@ -92,18 +92,29 @@ public sealed class MemoryPreferences : PreferencesBase
 
 /// <summary>
 /// Preferences in one JSON object file in the data directory (numbers for integers, strings for text),
-/// replaced atomically on save. A damaged or foreign file is reported and gives the defaults; the next
-/// save writes a good file over it.
+/// replaced atomically on save, with a copy of the last good file beside it. A damaged or foreign file is
+/// reported and gives the copy's values, or the defaults; the next save writes a good file over it. A file
+/// that cannot be read right now (permissions, I/O errors, not a regular file, too large) is not damaged:
+/// the game runs on the defaults in memory and never writes over it in this run.
 /// </summary>
 public sealed class FilePreferences : PreferencesBase
 {
     public const string DefaultFileName = "preferences.json";
+    public const string BackupSuffix = ".backup";
     public const long MaxFileBytes = 4 * 1024 * 1024;
 
     private readonly IDataDirectory _dir;
     private readonly ILog _log;
+    private bool _leaveFileAlone;
+    private bool _writeFailing;
+    private bool _backupFailing;
 
     public string FileName { get; }
+
+    public string BackupFileName => FileName + BackupSuffix;
+
+    /// <summary>The file could not be read at start, so this run keeps its changes in memory only.</summary>
+    public bool LeavesFileAlone => _leaveFileAlone;
 
     public FilePreferences(IDataDirectory dir, ILog log, string fileName = DefaultFileName)
     {
@@ -115,10 +126,33 @@ public sealed class FilePreferences : PreferencesBase
 
     private void Load()
     {
-        if (!_dir.Exists(FileName)) return;
+        switch (DataFiles.TryRead(_dir, FileName, MaxFileBytes, out var bytes, out string error))
+        {
+            case DataFileRead.Missing:
+                return;
+            case DataFileRead.Unreadable:
+                _leaveFileAlone = true;
+                _log.Warning($"Preferences file \"{FileName}\" cannot be read ({error}); defaults are used for this run and the file is left alone.");
+                return;
+        }
+        if (TryParse(bytes, out error)) return;
+        entries.Clear();
+        if (DataFiles.TryRead(_dir, BackupFileName, MaxFileBytes, out var copy, out _) == DataFileRead.Read && TryParse(copy, out _))
+            _log.Warning($"Preferences file \"{FileName}\" is damaged ({error}); its last good copy \"{BackupFileName}\" is used.");
+        else
+        {
+            entries.Clear();
+            _log.Warning($"Preferences file \"{FileName}\" is damaged and was ignored; defaults are used ({error}).");
+        }
+        // Dirty so the next save replaces the damaged file.
+        IsDirty = true;
+    }
+
+    private bool TryParse(byte[] bytes, out string error)
+    {
+        error = null;
         try
         {
-            var bytes = _dir.ReadAllBytes(FileName, MaxFileBytes);
             using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new InvalidDataException("the file does not hold a JSON object");
@@ -144,20 +178,20 @@ public sealed class FilePreferences : PreferencesBase
                 _log.Warning($"Preferences file \"{FileName}\": {skipped} entries that are neither integers nor strings were dropped.");
                 IsDirty = true;
             }
+            return true;
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException
-                                       or ArgumentException or InvalidOperationException or System.Text.DecoderFallbackException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or ArgumentException or InvalidOperationException
+                                       or System.Text.DecoderFallbackException)
         {
-            _log.Warning($"Preferences file \"{FileName}\" is damaged and was ignored; defaults are used ({e.Message}).");
-            entries.Clear();
-            // Mark dirty so the next save replaces the damaged file.
-            IsDirty = true;
+            error = e.Message;
+            return false;
         }
     }
 
+    /// <summary>Writes the file, then its copy. A failed write is one warning; the changes stay in memory and go out with the next save.</summary>
     public override void Save()
     {
-        if (!IsDirty) return;
+        if (!IsDirty || _leaveFileAlone) return;
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
@@ -169,7 +203,26 @@ public sealed class FilePreferences : PreferencesBase
             }
             w.WriteEndObject();
         }
-        _dir.WriteAllBytes(FileName, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+        var data = buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
+        if (!TryWrite(FileName, data, ref _writeFailing)) return;
         IsDirty = false;
+        TryWrite(BackupFileName, data, ref _backupFailing);
+    }
+
+    // One warning when a file starts failing; quiet while it goes on failing.
+    private bool TryWrite(string name, ReadOnlySpan<byte> data, ref bool failing)
+    {
+        try
+        {
+            _dir.WriteAllBytes(name, data);
+            failing = false;
+            return true;
+        }
+        catch (Exception e) when (DataFiles.IsSystemFault(e))
+        {
+            if (!failing) _log.Warning($"Preferences file \"{name}\" cannot be saved ({e.Message}); the changes are kept in memory.");
+            failing = true;
+            return false;
+        }
     }
 }

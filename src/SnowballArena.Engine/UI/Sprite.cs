@@ -133,6 +133,32 @@ public sealed class SpritePainter
     /// <summary>Fills wherever <paramref name="sdf"/> (signed distance in pixels, negative inside) is below zero.</summary>
     public SpritePainter Shape(Func<Vector2, float> sdf, Vector4 c) => Fill(sdf, 0, 0, Width, Height, _ => c);
 
+    /// <summary>Fills a shape with a colour that depends on the pixel (gradients, sheens).</summary>
+    public SpritePainter Shape(Func<Vector2, float> sdf, Func<Vector2, Vector4> colour) => Fill(sdf, 0, 0, Width, Height, colour);
+
+    /// <summary>A straight stroke from <paramref name="a"/> to <paramref name="b"/> with round ends.</summary>
+    public SpritePainter Line(Vector2 a, Vector2 b, float thickness, Vector4 c)
+    {
+        float r = thickness / 2;
+        var min = Vector2.Min(a, b) - new Vector2(r);
+        var max = Vector2.Max(a, b) + new Vector2(r);
+        return Fill(p => Sdf.Segment(p, a, b) - r, min.X, min.Y, max.X - min.X, max.Y - min.Y, _ => c);
+    }
+
+    /// <summary>Keeps only what lies inside <paramref name="sdf"/>, with a soft edge: cuts a painted picture to a shape.</summary>
+    public SpritePainter Mask(Func<Vector2, float> sdf)
+    {
+        for (int y = 0; y < Height; y++)
+        for (int x = 0; x < Width; x++)
+        {
+            float cover = MathX.Clamp01(0.5f - sdf(new Vector2(x + 0.5f, y + 0.5f)));
+            if (cover >= 1) continue;
+            int i = (y * Width + x) * 4;
+            _px[i] *= cover; _px[i + 1] *= cover; _px[i + 2] *= cover; _px[i + 3] *= cover;
+        }
+        return this;
+    }
+
     private SpritePainter Fill(Func<Vector2, float> sdf, float bx, float by, float bw, float bh, Func<Vector2, Vector4> colour)
     {
         int x0 = Math.Max(0, (int)MathF.Floor(bx) - 1), y0 = Math.Max(0, (int)MathF.Floor(by) - 1);
@@ -191,6 +217,16 @@ public static class Sdf
         radius = MathF.Min(radius, MathF.Min(half.X, half.Y));
         var q = Vector2.Abs(p - center) - half + new Vector2(radius);
         return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radius;
+    }
+
+    public static float Circle(Vector2 p, Vector2 center, float radius) => Vector2.Distance(p, center) - radius;
+
+    /// <summary>Distance to the segment from <paramref name="a"/> to <paramref name="b"/> (never negative).</summary>
+    public static float Segment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var e = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, e) / MathF.Max(Vector2.Dot(e, e), 1e-12f), 0, 1);
+        return Vector2.Distance(p, a + e * t);
     }
 
     /// <summary>Distance to a simple polygon, negative inside (even-odd rule).</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Plinth.Storages;
 using SnowballArena.Engine;
 using SnowballArena.Engine.Platform;
+using SnowballArena.Game.Tools;
 
 namespace SnowballArena.Game.Content;
 
@@ -13,6 +14,10 @@ public sealed class GameOptions
     public bool Headless;
     public bool BreakField = true;
     public bool SnowballBounce;
+    /// <summary>Shows the current game state in a corner (with the debug overlay).</summary>
+    public bool StateLabel;
+    /// <summary>The developer keys and a character walking a circle by itself.</summary>
+    public bool Debug;
 }
 
 /// <summary>Handles to the built scene, for the host, the tests and the benchmark.</summary>
@@ -42,6 +47,8 @@ public static class GameContent
         scene.MakeCurrent();
         GameServices.Current = services;
         ObjectStorage.Configure(services);
+        Plinth.User.AchievementManager.ResetAll();
+        Plinth.User.UserDataManager.Instance.Login(services.Preferences, services.Clock?.Now ?? DateTime.Now);
         foreach (var layer in new[] { Tags.FieldColliderLayer, "Character", "SnowBall", "DeadArea", "UI" }) Layers.Register(layer);
 
         scene.Physics.gravity = new Vector3(0, Tuning.Gravity, 0);
@@ -56,9 +63,13 @@ public static class GameContent
         w.Settings = systems.AddComponent(new SettingManager { enableBreakField = options.BreakField, enableSnowballBounce = options.SnowballBounce });
         w.Rules = systems.AddComponent(new GameRuleController { enemyNum = Math.Max(1, options.Bots) });
         var unlocking = systems.AddComponent(new CharacterUnlocking { characterUnlocks = CharacterCatalog.Create() });
+        var tournament = systems.AddComponent(new TournamentUI());
+        systems.AddComponent(new SnowballAchievement());
         new RateManager { preferences = services.Preferences }.Install();
+        systems.AddComponent<ADSController>();
+        systems.AddComponent<AdController>();
+        systems.AddComponent(new RankIcons { rankIcons = RankIconArt.Icons, flagIcons = FlagArt.Flags });
 
-        BuildLighting(scene);
         var camera = BuildCamera(w);
 
         var pools = new SceneObject("Pools");
@@ -75,8 +86,8 @@ public static class GameContent
         var fm = arena.AddComponent(new FieldManager { timeOfOnePlay = Tuning.TimeOfOnePlay });
         fm.stages = StageBuilder.BuildAll(arena.transform);
         w.Fields = fm;
-        BuildSea(scene);
-        BuildTitlePedestal();
+        LightingPresets.Build(scene, w.Camera, BuildSea(scene));
+        var titleScenery = BuildTitlePedestal();
         var dead = new SceneObject("DeadArea") { Tag = Tags.DeadArea, Layer = Layers.NameToLayer("DeadArea") };
         dead.transform.position = new Vector3(0, Tuning.DeadAreaTop - 5f, 0);
         var deadBox = dead.AddComponent<BoxCollider>();
@@ -112,35 +123,69 @@ public static class GameContent
         systems.AddComponent<VibrationsManager>();
         w.Flow = systems.AddComponent(new TemporaryFlow { headless = options.Headless });
         w.Swipe.pressStartedOnUi = () => SnowballArena.Engine.UI.UiSystem.Of(scene).PressStartedOnUi;
-        if (!options.Headless) HudBuilder.Build(w);
+        systems.AddComponent<AnalyticsTracking>();
+        systems.AddComponent(new SoundManager { player = player });
+        if (!options.Headless) HudBuilder.Build(w, options.StateLabel);
+        if (!options.Headless) InGameScreens.Build(w);
+        if (!options.Headless) ProgressScreens.Build(w, unlocking, tournament);
+        else tournament.tourStep = ProgressScreens.BareSteps();
+        if (!options.Headless) ExtraScreens.Build(w);
+        if (options.Debug) BuildDebugTools(systems);
+        TitleScreens.Build(w, !options.Headless, titleScenery);
 
         return w;
     }
 
-    /// <summary>A scripted player that leaves the title, plays the match and continues from the result screen.</summary>
-    public static BenchPilot AddAutoplay(GameWorld w)
+    private static void BuildDebugTools(SceneObject systems)
     {
-        w.Flow.headless = true;
-        return new SceneObject("Autopilot").AddComponent(new BenchPilot { player = w.Player });
+        systems.AddComponent<DebugController>();
+        systems.AddComponent<Kelvarin.Debugger>();
+        var walker = CharacterFactory.BuildBody("DebugWalker", null, o => o.AddComponent<DebugAIController>());
+        walker.PlayerName = "Walker";
+        walker.transform.position = new Vector3(-3f, 0.5f, 3f);
+        systems.AddComponent<DebugCharacterDriver>().characters.Add(walker);
     }
 
-    /// <summary>A flat arrow on the ground at the player's feet that turns to the steering heading.</summary>
+    /// <summary>A scripted player that clicks start on the title, plays the match and continues from the result screen.</summary>
+    public static Autopilot AddAutoplay(GameWorld w)
+    {
+        w.Flow.headless = true;
+        return new SceneObject("Autopilot").AddComponent(new Autopilot { player = w.Player });
+    }
+
+    /// <summary>
+    /// A bright ring round the player's feet with an arrow that turns to the steering heading: on white
+    /// snow among red bots it tells the player which one is theirs at a glance. A dark rim under both keeps
+    /// their edge sharp against the snow.
+    /// </summary>
     private static void BuildWorldPointer(BallHolderController player, ISnowBallInput input)
     {
         var pointer = new SceneObject("InputDirector", player.transform);
-        pointer.transform.localPosition = new Vector3(0, 0.04f, 0);
+        pointer.transform.localPosition = new Vector3(0, 0.05f, 0);
         pointer.AddComponent(new InputDirector { input = input });
         var arrow = new SceneObject("Arrow", pointer.transform);
         pointer.AddComponent<ScreenSwitch>().Add(arrow, StateManager.CountDown, StateManager.Game);
         var r = arrow.AddComponent<MeshRenderer>();
-        var head = Mesh.Cone(0.32f, 0.5f, 3, false, true);
-        r.mesh = Mesh.Combine(new CombinePart(head, new Vector3(0, 0, 1.05f), MathX.Euler(90, 0, 0), new Vector3(1, 1, 0.12f)));
-        r.material = new Material(Palette.Pointer, "Pointer") { unlit = true };
+        var flat = new Vector3(1, 1, 0.1f);
+        var head = Mesh.Cone(0.36f, 0.55f, 3, false, true);
+        var rimHead = Mesh.Cone(0.46f, 0.7f, 3, false, true);
+        var ring = Mesh.RingSegment(0.66f, 0.86f, 0.04f, 0f, 360f, 40);
+        var rimRing = Mesh.RingSegment(0.6f, 0.92f, 0.03f, 0f, 360f, 40);
+        r.mesh = Mesh.Combine(
+            new CombinePart(rimRing, new Vector3(0, -0.01f, 0), Quaternion.Identity, Vector3.One, 1),
+            new CombinePart(rimHead, new Vector3(0, -0.01f, 1.14f), MathX.Euler(90, 0, 0), flat, 1),
+            new CombinePart(ring, Vector3.Zero, Quaternion.Identity, Vector3.One, 0),
+            new CombinePart(head, new Vector3(0, 0, 1.2f), MathX.Euler(90, 0, 0), flat, 0));
+        r.materials = new[]
+        {
+            new Material(Palette.PlayerMark, "Pointer") { unlit = true },
+            new Material(Palette.PlayerMarkRim, "Pointer rim") { unlit = true },
+        };
         r.receivesBlobShadows = false;
     }
 
     /// <summary>A round snow floe under the player on the title screens (the stages appear only for a match).</summary>
-    private static void BuildTitlePedestal()
+    private static SceneObject BuildTitlePedestal()
     {
         var prop = new SceneObject("TitlePedestal");
         var floe = new SceneObject("Floe", prop.transform);
@@ -154,6 +199,7 @@ public static class GameContent
             new Material(Color.White, "Floe top") { tint = Palette.Snow },
             new Material(Color.White, "Floe side") { tint = Palette.SnowSeam },
         };
+        return prop;
     }
 
     /// <summary>The winner's crown, floating above the player.</summary>
@@ -174,18 +220,6 @@ public static class GameContent
         crown.AddComponent<CrownMover>();
     }
 
-    private static void BuildLighting(Scene scene)
-    {
-        var sun = new SceneObject("Sun");
-        sun.transform.rotation = MathX.Euler(52f, -35f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.color = Color.FromHex("#FFF1D6");
-        light.intensity = 1.05f;
-        var rs = RenderSettings.Of(scene);
-        rs.ambientColor = Color.FromHex("#A9C3E6");
-        rs.seaColor = Palette.Sea;
-    }
-
     private static Camera BuildCamera(GameWorld w)
     {
         var camObj = new SceneObject("Main Camera");
@@ -202,12 +236,14 @@ public static class GameContent
             camera = cam,
             cameraRig = rig,
             InTitleSetting = new CameraState.CameraSetting { position = new Vector3(4.1f, 3.0f, -4.1f), rotation = new Vector3(20f, -45f, 0f), FieldOfView = 45f },
-            InGameSetting = new CameraState.CameraSetting { position = new Vector3(0f, 19f, -14.5f), rotation = new Vector3(52f, 0f, 0f), FieldOfView = 58f },
+            // Close enough that a character stands ~70 px tall on a 540x960 window, with the ground
+            // four units to each side in view; the rig backs off as the player grows.
+            InGameSetting = new CameraState.CameraSetting { position = new Vector3(0f, 18.95f, -17.06f), rotation = new Vector3(48f, 0f, 0f), FieldOfView = 48f },
         });
         return cam;
     }
 
-    private static void BuildSea(Scene scene)
+    private static SceneObject BuildSea(Scene scene)
     {
         var sea = new SceneObject("Sea");
         sea.transform.position = new Vector3(0, Tuning.SeaLevel, 0);
@@ -215,5 +251,6 @@ public static class GameContent
         r.mesh = Mesh.Plane(400f, 400f, 80, 80);
         r.material = new Material(Palette.Sea, "Sea") { water = true };
         r.receivesBlobShadows = false;
+        return sea;
     }
 }

@@ -4,16 +4,12 @@ using SnowballArena.Engine;
 namespace SnowballArena.Game.Content;
 
 /// <summary>
-/// Walks the match road until the title, lobby, countdown and result screens take it over:
-/// Enter (or the start button) leaves the title, the lobby and countdown pass on timers, and
-/// Enter (or the continue button) leaves the result screen; a win moves on to it after 3 s. Headless, it plays on by itself.
+/// Walks the end of the match road until the result screens take it over: in a scene without the result
+/// screens (headless), a win moves on to the result after 3 s and Enter leaves it. Headless, it plays on by itself.
 /// </summary>
 public sealed class TemporaryFlow : Component
 {
     public bool headless;
-    public float lobbySeconds = 0.6f;
-    public float countDownSeconds = 2f;
-    public float autoStartSeconds = 0.3f;
     public float successSeconds = 3f;
     public float autoContinueSeconds = 1.5f;
 
@@ -27,14 +23,19 @@ public sealed class TemporaryFlow : Component
 
     private double InState => Time.Time - _entered;
 
-    public void RequestStart()
-    {
-        if (StateManager.NowStateIs(StateManager.Title)) StateManager.ShiftTo(StateManager.Matching);
-    }
-
     public void RequestContinue()
     {
         if (StateManager.NowStateIs(StateManager.Result)) StateManager.ShiftTo(StateManager.Back);
+    }
+
+    private double _continueShown = -1;
+
+    private void AutoContinue(ResultUI result)
+    {
+        var button = result.ContinueButton;
+        if (!headless || !StateManager.NowStateIs(StateManager.Result) || button == null || !button.sceneObject.activeInHierarchy) { _continueShown = -1; return; }
+        if (_continueShown < 0) _continueShown = Time.Time;
+        if (Time.Time - _continueShown >= autoContinueSeconds) button.Click();
     }
 
     protected override void OnFrame()
@@ -42,9 +43,9 @@ public sealed class TemporaryFlow : Component
         var input = Scene.Input;
         bool confirm = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space);
         var cur = StateManager.current;
-        if (cur == StateManager.Title && (confirm || (headless && InState >= autoStartSeconds))) RequestStart();
-        else if (cur == StateManager.Matching && InState >= lobbySeconds) StateManager.ShiftTo(StateManager.CountDown);
-        else if (cur == StateManager.CountDown && InState >= countDownSeconds) StateManager.ShiftTo(StateManager.Game);
+        // With the victory banner and the result screen in the scene, they move on by themselves;
+        // headless, the continue button is pressed a while after it shows.
+        if (ResultUI.Instance != null) AutoContinue(ResultUI.Instance);
         else if (cur == StateManager.Success && InState >= successSeconds) StateManager.ShiftTo(StateManager.Result);
         else if (cur == StateManager.Result && (confirm || (headless && InState >= autoContinueSeconds))) RequestContinue();
     }

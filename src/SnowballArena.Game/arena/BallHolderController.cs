@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using R3;
 using SnowballArena.Engine;
+using SnowballArena.Engine.Platform;
 
 namespace SnowballArena.Game;
 
@@ -51,7 +52,6 @@ public sealed class BallHolderController : Component
     public Routine snowballMakingReserve;
 
     /// <summary>Logs "take hit" and "Dead" lines when set.</summary>
-    public Action<string> log;
 
     // The body is looked up at creation too: the match rules place and switch a bot in the same
     // frame it is first activated, before its first-activation step.
@@ -70,6 +70,7 @@ public sealed class BallHolderController : Component
     protected override void OnFirstActivate()
     {
         onGroundConditionLayerMask = Layers.GetMask(Tags.FieldColliderLayer);
+        _characterMask = Layers.GetMask("Character");
 
         StateManager.CountDown.OnStart.Subscribe(this, static (_, c) =>
         {
@@ -113,6 +114,25 @@ public sealed class BallHolderController : Component
             if (heldBall == null) MakeSnowBall(0f, 0.5f);
         }
         isStanding = hit;
+        if (!hit) SlideOffHeads();
+    }
+
+    private int _characterMask;
+    /// <summary>Sideways acceleration that tips a character off another one's head.</summary>
+    public const float SlideOffAcceleration = 90f;
+
+    // Nobody may ride on another character: one resting on a head is pushed off its rounded top.
+    private void SlideOffHeads()
+    {
+        if (rigid == null || rigid.isKinematic || isRescued) return;
+        var p = transform.position;
+        if (!Scene.Physics.Raycast(p - Vector3.UnitY * 0.02f, -Vector3.UnitY, 0.25f, _characterMask, out var under)) return;
+        var other = under.collider.sceneObject;
+        if (other == sceneObject || other.Tag != Tags.Player) return;
+        var away = p - other.transform.position;
+        away.Y = 0;
+        if (away.LengthSquared() < 1e-6f) away = transform.forward;
+        rigid.AddForce(Vector3.Normalize(away) * SlideOffAcceleration, ForceMode.Acceleration);
     }
 
     public void UpdatePosition()
@@ -240,7 +260,7 @@ public sealed class BallHolderController : Component
         if (fxTakeHit != null)
         {
             fxTakeHit.Instantiate(transform.position + Vector3.UnitY * 1.5f, Quaternion.Identity);
-            log?.Invoke("take hit");
+            GameServices.Current?.Log.Info("take hit");
         }
         if (snowballSize < 0.4f * transform.localScale.X) return;
         rigid?.AddForce(shotDir, ForceMode.Acceleration);
@@ -287,7 +307,7 @@ public sealed class BallHolderController : Component
         {
             // Each of the character's colliders reports the same fall; one rescue or one death per fall.
             if (isRescued) return;
-            log?.Invoke("Dead");
+            GameServices.Current?.Log.Info("Dead");
             if (LifeCount >= 1) Rescue();
             else
             {

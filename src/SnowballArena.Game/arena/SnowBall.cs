@@ -64,7 +64,8 @@ public sealed class SnowBall : Component
         _collider ??= GetComponent<Collider>();
         if (_collider != null)
         {
-            foreach (var c in _ignoring) if (c.IsAlive) physics.IgnoreCollision(_collider, c, false);
+            // A destroyed holder's pairs go too, or the physics keeps them for good.
+            foreach (var c in _ignoring) physics.IgnoreCollision(_collider, c, false);
             _ignoring.Clear();
             if (newOwner != null)
             {

@@ -13,6 +13,8 @@ public sealed class GameRuleController : SceneSingleton<GameRuleController>
     public BallHolderController player;
     public Prefab EnemyTemplate;
     public int enemyNum = 1;
+    /// <summary>How far around a bot's spot the arena must reach when it is placed: its body's radius and a little.</summary>
+    public float spawnFootprint = 0.5f;
 
     public BallHolderController Player => player;
     public int PlayerNum => enemyNum + 1;
@@ -23,6 +25,10 @@ public sealed class GameRuleController : SceneSingleton<GameRuleController>
     public event Action<BallHolderController> OnWonPlayer;
 
     public static string[] nameList = BotNames.Create();
+
+    // Each scene starts from the table's own order, so that its matches follow from its seed alone and not from
+    // what an earlier scene of the process shuffled.
+    protected override void OnCreate() => nameList = BotNames.Create();
 
     protected override void OnFirstActivate()
     {
@@ -45,6 +51,7 @@ public sealed class GameRuleController : SceneSingleton<GameRuleController>
         StateManager.CountDown.OnStart.Subscribe(this, static (_, g) => g.InitEnemiesTransform()).AddTo(this);
         Observable.Merge(StateManager.Game.OnPhysicsStep, StateManager.LosePlayer.OnPhysicsStep, StateManager.Result.OnPhysicsStep)
             .Subscribe(this, static (_, g) => g.DriveEnemies()).AddTo(this);
+        StateManager.Game.OnPhysicsStep.Subscribe(this, static (_, g) => g.DecideOutcomeMissedBeforePlay()).AddTo(this);
 
         if (player != null)
         {
@@ -119,10 +126,8 @@ public sealed class GameRuleController : SceneSingleton<GameRuleController>
         for (int i = 0; i < ActiveEnemies.Count; i++)
         {
             var bot = ActiveEnemies[i];
-            var offset2 = Scene.Random.InsideUnitCircle() * 4f;
             var basePos = points.Count > 0 ? points[i % points.Count].position : Vector3.Zero;
-            var target = basePos + new Vector3(offset2.X, 0, offset2.Y);
-            target.Y = 0;
+            var target = SpotNear(basePos, field != null);
 
             bot.sceneObject.SetActive(true);
             bot.transform.SetParent(transform, true);
@@ -134,6 +139,34 @@ public sealed class GameRuleController : SceneSingleton<GameRuleController>
             bot.MakeSnowBall(0.6f, 0.5f);
         }
     }
+
+    private const int SpotDraws = 16;
+
+    /// <summary>
+    /// A random spot within 4 of a spawn point, at height 0. On an arena, a spot without ground under the whole
+    /// body (past the rim, over a gap) is drawn again, and the spawn point itself is the last resort.
+    /// </summary>
+    private Vector3 SpotNear(Vector3 spawn, bool onArena)
+    {
+        for (int draw = 0; draw < SpotDraws; draw++)
+        {
+            var offset2 = Scene.Random.InsideUnitCircle() * 4f;
+            var spot = new Vector3(spawn.X + offset2.X, 0, spawn.Z + offset2.Y);
+            if (!onArena || HasGroundUnder(spot)) return spot;
+        }
+        return new Vector3(spawn.X, 0, spawn.Z);
+    }
+
+    private bool HasGroundUnder(Vector3 spot)
+    {
+        int mask = Layers.GetMask(Tags.FieldColliderLayer);
+        float r = spawnFootprint;
+        return Ground(spot, 0, 0, mask) && Ground(spot, r, 0, mask) && Ground(spot, -r, 0, mask)
+            && Ground(spot, 0, r, mask) && Ground(spot, 0, -r, mask);
+    }
+
+    private bool Ground(Vector3 spot, float dx, float dz, int mask) =>
+        Scene.Physics.Raycast(new Vector3(spot.X + dx, 1f, spot.Z + dz), -Vector3.UnitY, 2f, mask);
 
     public void LosePlayer(BallHolderController machine)
     {
@@ -148,11 +181,8 @@ public sealed class GameRuleController : SceneSingleton<GameRuleController>
         OnDeadPlayer?.Invoke(machine);
 
         bool playerDead = player == null || player.isDead;
-        if (!playerDead && ActiveEnemies.Count == 0)
-        {
-            TournamentUI.Instance?.Success();
-            StateManager.ShiftTo(StateManager.Success);
-        }
+        // Before play (the countdown) the flow cannot move on to the victory yet: it is decided once play starts.
+        if (!playerDead && ActiveEnemies.Count == 0 && StateManager.current.CanShiftTo(StateManager.Success)) WinMatch();
         if (!playerDead && ActiveEnemies.Count == 2) ChangeAllEnemiesAI(AIInputWrapper.AiType.AttackPlayer);
         if (playerDead && ActiveEnemies.Count == 1)
         {
@@ -160,6 +190,24 @@ public sealed class GameRuleController : SceneSingleton<GameRuleController>
             OnWonPlayer?.Invoke(ActiveEnemies[0]);
         }
         if (!playerDead && ActiveEnemies.Count == 0) OnWonPlayer?.Invoke(player);
+    }
+
+    private static void WinMatch()
+    {
+        TournamentUI.Instance?.Success();
+        StateManager.ShiftTo(StateManager.Success);
+    }
+
+    // Characters can fall while the countdown runs, when neither defeat nor victory can be entered yet. On the
+    // first step of play the outcome they left is decided, so that every match ends.
+    private void DecideOutcomeMissedBeforePlay()
+    {
+        if (player == null) return;
+        if (player.isDead)
+        {
+            if (ActiveEnemies.Count > 0) StateManager.ShiftTo(StateManager.LosePlayer);
+        }
+        else if (ActiveEnemies.Count == 0) WinMatch();
     }
 
     private System.Collections.IEnumerator DestroyLater(BallHolderController bot, float seconds)

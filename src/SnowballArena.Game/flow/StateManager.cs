@@ -122,7 +122,7 @@ public sealed class StateManager : SceneSingleton<StateManager>
                 var prefs = Instance?.preferences;
                 if (prefs != null)
                 {
-                    prefs.SetInt(CountRateKey, prefs.GetInt(CountRateKey, 0) + 1);
+                    prefs.SetInt(CountRateKey, Counts.Increment(prefs.GetInt(CountRateKey, 0)));
                     prefs.Save();
                 }
                 break;

@@ -3,6 +3,7 @@ using Plinth.StageSystem;
 using Plinth.Storages;
 using R3;
 using SnowballArena.Engine;
+using SnowballArena.Engine.Platform;
 
 namespace SnowballArena.Game;
 
@@ -35,12 +36,14 @@ public sealed class ScoreManager : SceneSingleton<ScoreManager>
 
     private static readonly int[] expByOrder = { 100, 100, 50, 30, 20, 15, 10, 5, 3 };
 
+    /// <summary>No ratio of ball to body this large comes from play; a stored one is damage.</summary>
+    public const float MaxBallSizeRate = 1e6f;
+
     public BallHolderController player;
     public KeyValueStore store;
     public StageScoreManager stageScoreManager;
     public readonly List<BallHolderController> ranking = new(16);
     public int LifeSaverCount;
-    public Action<string> debugLog;
 
     public readonly ReactiveProperty<int> RPkillPerOneGame = new(0);
     public readonly ReactiveProperty<int> RPTotalKillCount = new(0);
@@ -93,7 +96,11 @@ public sealed class ScoreManager : SceneSingleton<ScoreManager>
 
     public static int ExpByOrder(int order) => order >= 0 && order < expByOrder.Length ? expByOrder[order] : 1;
 
-    public static int CalcExp(int killCount, int order) => killCount * 10 + ExpByOrder(order) + 10;
+    public static int CalcExp(int killCount, int order) =>
+        (int)Math.Clamp((long)killCount * 10 + ExpByOrder(order) + 10, int.MinValue, int.MaxValue);
+
+    /// <summary>A stored ball ratio that could have come from play, else 0 (so the next real one replaces it).</summary>
+    public static float ValidRate(float rate) => float.IsFinite(rate) && rate > 0 && rate <= MaxBallSizeRate ? rate : 0;
 
     protected override void OnCreate()
     {
@@ -106,8 +113,7 @@ public sealed class ScoreManager : SceneSingleton<ScoreManager>
         BestOrder = Math.Max(0, store.GetInt(Keys.bestOrder, 0));
         RPTopCount.Value = Math.Max(0, store.GetInt(Keys.topCount, 0));
         RPTotalKillCount.Value = Math.Max(0, store.GetInt(Keys.totalKill, 0));
-        float rate = store.GetFloat(Keys.ballSizeRate, 0);
-        RPMaxSnowballSizeRate.Value = float.IsFinite(rate) && rate > 0 ? rate : 0;
+        RPMaxSnowballSizeRate.Value = ValidRate(store.GetFloat(Keys.ballSizeRate, 0));
         stageScoreManager = StageScoreManager.Default;
         prevRank = Rank;
     }
@@ -154,8 +160,8 @@ public sealed class ScoreManager : SceneSingleton<ScoreManager>
 
     private void OnPlayerKill(int _)
     {
-        RPkillPerOneGame.Value += 1;
-        RPTotalKillCount.Value += 1;
+        RPkillPerOneGame.Value = Counts.Increment(RPkillPerOneGame.Value);
+        RPTotalKillCount.Value = Counts.Increment(RPTotalKillCount.Value);
     }
 
     private void OnDeadPlayer(BallHolderController c)
@@ -205,17 +211,19 @@ public sealed class ScoreManager : SceneSingleton<ScoreManager>
     {
         int old = Exp;
         int now = (int)Math.Clamp((long)old + exp, 0, int.MaxValue);
-        debugLog?.Invoke("add exp : " + old.ToString(CultureInfo.InvariantCulture) + " -(" + exp.ToString(CultureInfo.InvariantCulture) + ")> " + now.ToString(CultureInfo.InvariantCulture));
+        var log = GameServices.Current?.Log;
+        if (log != null && log.IsEnabled(LogLevel.Info))
+            log.Info("add exp : " + old.ToString(CultureInfo.InvariantCulture) + " -(" + exp.ToString(CultureInfo.InvariantCulture) + ")> " + now.ToString(CultureInfo.InvariantCulture));
         RPExp.Value = now;
         RPRank.Value = Math.Max(Rank, RankForExp(Exp));
-        if (playerOrder == 1) RPTopCount.Value += 1;
+        if (playerOrder == 1) RPTopCount.Value = Counts.Increment(RPTopCount.Value);
     }
 
     public int AddExtExp(float multiplier)
     {
         float m = multiplier - 1f;
         if (m < 1f) return 0;
-        int extra = (int)(m * currentExp);
+        int extra = (int)Math.Clamp(Math.Truncate((double)m * currentExp), int.MinValue, int.MaxValue);
         AddExp(extra);
         return extra;
     }
@@ -232,7 +240,8 @@ public sealed class ScoreManager : SceneSingleton<ScoreManager>
         }
         store.Set(Keys.topCount, TopCount);
         store.Set(Keys.totalKill, TotalKillCount);
-        if (MaxSnowballSizeRate > store.GetFloat(Keys.ballSizeRate, 0)) store.Set(Keys.ballSizeRate, MaxSnowballSizeRate);
+        // A stored record that is not a real ratio (NaN, infinite, negative) is beaten by any real one.
+        if (ValidRate(MaxSnowballSizeRate) > ValidRate(store.GetFloat(Keys.ballSizeRate, 0))) store.Set(Keys.ballSizeRate, MaxSnowballSizeRate);
     });
 
     public void DeleteData() => store.RemoveAll();

@@ -1,4 +1,6 @@
+using System.Text.Json;
 using Plinth.Storages;
+using SnowballArena.Engine;
 
 namespace Plinth.StageSystem
 {
@@ -35,8 +37,44 @@ namespace Plinth.StageSystem
         {
             var store = StoreFor(stage);
             string key = stage.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            return store.HasKey(key) ? store.Get<ScoreSet>(key) : null;
+            return store.HasKey(key) ? Parse(store.GetString(key, null)) : null;
         }
+
+        /// <summary>
+        /// A stored record read field by field: a field that is missing, of the wrong type, out of range or
+        /// negative reads as 0 (false) on its own and the others are kept. None when the text is not a JSON object.
+        /// </summary>
+        public static ScoreSet Parse(string json)
+        {
+            if (string.IsNullOrEmpty(json)) return null;
+            try
+            {
+                using var doc = JsonDocument.Parse(json);
+                var o = doc.RootElement;
+                if (o.ValueKind != JsonValueKind.Object) return null;
+                return new ScoreSet
+                {
+                    playCount = Int(o, nameof(ScoreSet.playCount)),
+                    clearCount = Int(o, nameof(ScoreSet.clearCount)),
+                    lastScore = Long(o, nameof(ScoreSet.lastScore)),
+                    lastContinueCount = Int(o, nameof(ScoreSet.lastContinueCount)),
+                    totalScore = Long(o, nameof(ScoreSet.totalScore)),
+                    totalContinueCount = Int(o, nameof(ScoreSet.totalContinueCount)),
+                    bestScore = Long(o, nameof(ScoreSet.bestScore)),
+                    isStartStageCalled = o.TryGetProperty(nameof(ScoreSet.isStartStageCalled), out var b) && b.ValueKind == JsonValueKind.True,
+                };
+            }
+            catch (JsonException)
+            {
+                return null;
+            }
+        }
+
+        private static int Int(JsonElement o, string name) =>
+            o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) && i > 0 ? i : 0;
+
+        private static long Long(JsonElement o, string name) =>
+            o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long l) && l > 0 ? l : 0;
 
         private void Write(int stage, ScoreSet record)
         {
@@ -47,7 +85,7 @@ namespace Plinth.StageSystem
         public void StartStage(int stage)
         {
             var r = GetScoreSet(stage);
-            if (r != null) r.playCount++;
+            if (r != null) r.playCount = Counts.Increment(r.playCount);
             else r = new ScoreSet { playCount = 1 };
             r.isStartStageCalled = true;
             Write(stage, r);
@@ -59,7 +97,7 @@ namespace Plinth.StageSystem
             var r = GetScoreSet(stage);
             if (r != null)
             {
-                if (!r.isStartStageCalled) r.playCount++;
+                if (!r.isStartStageCalled) r.playCount = Counts.Increment(r.playCount);
             }
             else r = new ScoreSet { playCount = 1, clearCount = 0 };
             r.isStartStageCalled = false;
@@ -74,12 +112,12 @@ namespace Plinth.StageSystem
             bool best = false;
             if (r != null)
             {
-                r.clearCount++;
+                r.clearCount = Counts.Increment(r.clearCount);
                 r.lastScore = score;
-                r.totalScore += score;
-                r.totalContinueCount += continues;
+                r.totalScore = Counts.Add(r.totalScore, score);
+                r.totalContinueCount = Counts.Add(r.totalContinueCount, continues);
                 r.lastContinueCount = continues;
-                if (!r.isStartStageCalled) r.playCount++;
+                if (!r.isStartStageCalled) r.playCount = Counts.Increment(r.playCount);
                 if (score > r.bestScore) { r.bestScore = score; best = true; }
             }
             else
@@ -108,7 +146,7 @@ namespace Plinth.StageSystem
 namespace Plinth.User
 {
     /// <summary>The player's long-term user record: games finished and continues used.</summary>
-    public sealed class UserDataManager
+    public sealed partial class UserDataManager
     {
         private static UserDataManager _instance;
         public static UserDataManager Instance => _instance ??= new UserDataManager();

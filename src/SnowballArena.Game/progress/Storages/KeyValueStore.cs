@@ -120,13 +120,16 @@ public sealed class KeyValueStore
     {
         StorageLogLevel.Info("Remove all keys of KVS:" + key);
         keyValues.Clear();
-        keys.Clear();
-        values.Clear();
+        keys?.Clear();
+        values?.Clear();
         storage.Remove(key);
         isDirty = false;
     }
 
-    /// <summary>Writes the file when something changed since the last save or load.</summary>
+    /// <summary>
+    /// Writes the file when something changed since the last save or load. A write the system refuses is a
+    /// warning (see <see cref="ObjectStorage.Save{T}"/>): the store stays dirty and the next change tries again.
+    /// </summary>
     public void Save()
     {
         if (!isDirty) return;
@@ -137,37 +140,51 @@ public sealed class KeyValueStore
             keys.Add(k);
             values.Add(v);
         }
-        storage.Save(key, this);
-        isDirty = false;
+        if (storage.Save(key, this)) isDirty = false;
     }
 
     /// <summary>
-    /// Reads the file into the map. False when there is no file or it is unreadable; then the entries held
-    /// so far stay and the next change writes a good file over a damaged one.
+    /// Reads the file into the map. False when there is no file or it cannot be used. A damaged file falls
+    /// back to its last good copy; without one the entries held so far stay and the next change writes a
+    /// good file over the damaged one. A file the system will not hand over right now is not damaged: the
+    /// store runs on what it holds in memory and that file is never written over in this run.
     /// </summary>
     public bool Load()
     {
         if (isDirty) StorageLogLevel.Info($"KVS:{key} is marked dirty");
-        bool loaded;
-        if (!storage.Exists(key))
+        bool loaded = false;
+        switch (storage.Read(key, this, fromBackup: false, out string error))
         {
-            StorageLogLevel.Write(StorageLogLevel.Level.Vorbose, SnowballArena.Engine.Platform.LogLevel.Info, $"Key:{key} not found");
-            loaded = false;
-        }
-        else
-        {
-            loaded = storage.Overwrite(key, this);
-            if (loaded && !TryRebuildMap(out string error))
-            {
-                ObjectStorage.ReportUnreadable(key, error);
-                loaded = false;
-            }
+            case ObjectStorage.ReadResult.Missing:
+                StorageLogLevel.Write(StorageLogLevel.Level.Vorbose, SnowballArena.Engine.Platform.LogLevel.Info, $"Key:{key} not found");
+                break;
+            case ObjectStorage.ReadResult.Unreadable:
+                StorageLogLevel.Warning($"KVS:{key} cannot be read now ({error}); it runs on defaults in memory and its file is left alone.");
+                break;
+            case ObjectStorage.ReadResult.Loaded:
+                if (TryRebuildMap(out error)) loaded = true;
+                else
+                {
+                    ObjectStorage.ReportUnreadable(key, error);
+                    loaded = LoadBackup();
+                }
+                break;
+            case ObjectStorage.ReadResult.Damaged:
+                loaded = LoadBackup();
+                break;
         }
         // A damaged file may have left the persisted form null.
         keys ??= new List<string>();
         values ??= new List<string>();
         isDirty = false;
         return loaded;
+    }
+
+    private bool LoadBackup()
+    {
+        if (storage.Read(key, this, fromBackup: true, out _) != ObjectStorage.ReadResult.Loaded || !TryRebuildMap(out _)) return false;
+        StorageLogLevel.Warning($"KVS:{key} was restored from its last good copy.");
+        return true;
     }
 
     /// <summary>Runs several changes with one file write at the end.</summary>

@@ -1,4 +1,4 @@
-namespace SnowballArena.Game.Content;
+namespace SnowballArena.Game.Tools;
 
 /// <summary>
 /// Which frames count as steady play, for the benchmark and the window's frame-time report alike: frames
