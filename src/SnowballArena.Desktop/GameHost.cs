@@ -61,6 +61,7 @@ public sealed class GameHost
         // The samples are fixed when a window opens, but what this machine wants is known only once the
         // window shows its renderer and the scene has loaded the quality setting: the last start's choice
         // is the guess, and a wrong guess opens the window again (and is remembered for the next start).
+        bool firstStart = Data != null && !NoteExists();
         bool guess = LastMultisampling();
         bool opened = OpenWindow(guess);
         try
@@ -70,7 +71,10 @@ public sealed class GameHost
             if (!opened) return 1;
             Renderer = GraphicsInfo.Renderer();
             Multisampling = guess;
-            bool wanted = RenderQuality.Multisampling(SettingManager.Instance?.RPRenderQuality.Value ?? RenderQuality.Auto, GraphicsInfo.IsSoftware(Renderer));
+            var quality = SettingManager.Instance?.RPRenderQuality;
+            // The stored setting starts at the lowest; a machine's first start hands the choice to the renderer.
+            if (firstStart && quality != null && quality.Value == RenderQuality.Low) quality.Value = RenderQuality.Medium;
+            bool wanted = RenderQuality.Multisampling(quality?.Value ?? RenderQuality.Medium, GraphicsInfo.IsSoftware(Renderer));
             if (wanted != guess)
             {
                 Raylib.CloseWindow();
@@ -83,6 +87,7 @@ public sealed class GameHost
                 }
                 RememberMultisampling(Multisampling);
             }
+            else if (firstStart) RememberMultisampling(Multisampling);
             foreach (var p in passes) p.Load();
             Scene.MakeCurrent();
             return Loop(passes);
@@ -172,6 +177,12 @@ public sealed class GameHost
     }
 
     private const string WindowFile = "window.txt";
+
+    private bool NoteExists()
+    {
+        try { return Data.Exists(WindowFile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+    }
 
     // A lost or damaged note only costs one more opening of the window.
     private bool LastMultisampling()
