@@ -22,7 +22,8 @@ public static class TitleScreens
         var countDown = new CountDownUI();
         if (widgets)
         {
-            var canvas = Ui.Canvas("Screens.Title", 20);
+            // Over the name tags, under the result screens and their popups.
+            var canvas = Ui.Canvas("Screens.Title", 8);
             var layout = canvas.sceneObject.AddComponent(new AspectLayout { canvas = canvas });
             BuildTitle(canvas.transform, title, layout, w);
             BuildLobby(canvas.transform, matching, layout, w.Rules.PlayerNum);
