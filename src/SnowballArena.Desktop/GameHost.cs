@@ -29,6 +29,8 @@ public sealed class GameHost
     /// <summary>The OpenGL renderer's name, null when unknown; whether the window multisamples.</summary>
     public string Renderer { get; private set; }
     public bool Multisampling { get; private set; }
+    /// <summary>Where the host keeps a note of the window it opened last (none: no note).</summary>
+    public SnowballArena.Engine.Platform.IDataDirectory Data { get; init; }
 
     public GameHost(LaunchOptions options)
     {
@@ -56,20 +58,30 @@ public sealed class GameHost
             scene.FinishLoading();
             return scene;
         });
-        bool opened = OpenWindow(multisampling: false);
+        // The samples are fixed when a window opens, but what this machine wants is known only once the
+        // window shows its renderer and the scene has loaded the quality setting: the last start's choice
+        // is the guess, and a wrong guess opens the window again (and is remembered for the next start).
+        bool guess = LastMultisampling();
+        bool opened = OpenWindow(guess);
         try
         {
             Scene = building.GetAwaiter().GetResult();
             preparing.GetAwaiter().GetResult();
             if (!opened) return 1;
             Renderer = GraphicsInfo.Renderer();
-            // The player's quality setting is known only once the scene has loaded it; a window that
-            // should multisample is opened again with the samples, before anything is loaded into it.
-            Multisampling = RenderQuality.Multisampling(SettingManager.Instance?.RPRenderQuality.Value ?? RenderQuality.Auto, GraphicsInfo.IsSoftware(Renderer));
-            if (Multisampling)
+            Multisampling = guess;
+            bool wanted = RenderQuality.Multisampling(SettingManager.Instance?.RPRenderQuality.Value ?? RenderQuality.Auto, GraphicsInfo.IsSoftware(Renderer));
+            if (wanted != guess)
             {
                 Raylib.CloseWindow();
-                if (!OpenWindow(multisampling: true)) return 1;
+                Multisampling = wanted;
+                // A window that will not open a second time with the other setting gets the first one back.
+                if (!OpenWindow(wanted))
+                {
+                    Multisampling = guess;
+                    if (!OpenWindow(guess)) return 1;
+                }
+                RememberMultisampling(Multisampling);
             }
             foreach (var p in passes) p.Load();
             Scene.MakeCurrent();
@@ -88,7 +100,7 @@ public sealed class GameHost
                 catch (Exception e) { Console.Error.WriteLine($"warning: quitting: {e.Message}"); }
             }
             Scene?.Dispose();
-            if (opened) Raylib.CloseWindow();
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
             if (Stats != null)
             {
                 Console.Out.WriteLine(Stats.FramesLine());
@@ -159,9 +171,25 @@ public sealed class GameHost
         }
     }
 
+    private const string WindowFile = "window.txt";
+
+    // A lost or damaged note only costs one more opening of the window.
+    private bool LastMultisampling()
+    {
+        try { return Data != null && Data.Exists(WindowFile) && Data.ReadAllText(WindowFile, 64).Trim() == "multisampling=4x"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { return false; }
+    }
+
+    private void RememberMultisampling(bool on)
+    {
+        try { Data?.WriteAllText(WindowFile, on ? "multisampling=4x\n" : "multisampling=off\n"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     private void Record(bool steadyFrame, double workMs)
     {
         if (steadyFrame) Stats.Add(workMs);
+        if (Stats.StartMarked) return;
         Stats.MarkFirstFrame(FrameStats.SinceProcessStartMs());
         if (StateManager.NowStateIs(StateManager.Title)) Stats.MarkTitle(FrameStats.SinceProcessStartMs());
     }

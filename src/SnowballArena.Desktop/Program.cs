@@ -27,6 +27,7 @@ public static class Program
         if (ignored.Count > 0)
             Console.Error.WriteLine($"{CommandLine.ProgramName}: --bench ignores {string.Join(", ", ignored)} (it plays without a window and keeps its stores in memory)");
         if (options.Bench) return RunBench(options);
+
         GameServices services;
         try
         {
@@ -47,7 +48,7 @@ public static class Program
                 Console.Error.WriteLine($"{CommandLine.ProgramName}: {noDisplay}");
                 return 1;
             }
-            var host = new GameHost(options);
+            var host = new GameHost(options) { Data = services.DataDirectory };
             AddOverlayPasses(host, options);
             // The analytics service hears when the window is hidden or shown, and the end of the game.
             host.GameShown = shown => (services.Analytics as FileAnalytics)?.SetGameShown(shown);
@@ -59,6 +60,7 @@ public static class Program
     /// <summary>The one place the scene gets its content.</summary>
     private static void BuildContent(Scene scene, GameServices services, LaunchOptions options)
     {
+        services.Audio = RaylibAudio.Open(services.Log);
         var world = GameContent.Build(scene, services, new GameOptions { Bots = options.BenchBots, StateLabel = options.DebugOverlay, Debug = options.Debug });
         if (services.RewardedVideo is SponsorBreakVideo video) video.Card = SponsorBreakCard.Build();
         if (options.Autoplay) GameContent.AddAutoplay(world).idle = options.Idle;
@@ -112,7 +114,7 @@ public static class Program
         if (result.WarmupFrames > 0) Console.Out.WriteLine(result.WarmupLine());
         Console.Out.WriteLine(result.Line());
         if (result.Stuck == 0) return 0;
-        Console.Error.WriteLine($"{CommandLine.ProgramName}: {result.Stuck} of {result.Matches} matches did not end within {BenchRunner.MatchLimitSeconds:0} s of game time");
+        Console.Error.WriteLine($"{CommandLine.ProgramName}: {result.Stuck} of {result.Matches} matches did not end within {BenchRunner.MatchLimitSeconds:0} s of game time (left in {string.Join(", ", result.StuckStates)})");
         return 1;
     }
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using SnowballArena.Desktop.Platform;
 
 namespace SnowballArena.Desktop.Tests;
 
@@ -33,6 +32,7 @@ public class StartupTests
         throw new InvalidOperationException("no free display number");
     }
 
+    // With a display the check passes: the window test starts the game through it.
     [Fact]
     public void Without_a_reachable_display_the_game_exits_1_with_a_clear_message_before_the_window_library_starts()
     {
@@ -48,14 +48,6 @@ public class StartupTests
     }
 
     [Fact]
-    public void A_display_that_answers_passes_the_check()
-    {
-        using var display = TestDisplay.Acquire(out _);
-        if (display?.Name == null) return;
-        Assert.Null(DisplayCheck.Problem(display.Name));
-    }
-
-    [Fact]
     public void A_benchmark_given_a_data_dir_that_is_a_file_says_it_is_ignored_and_plays_to_the_end()
     {
         string file = Path.GetTempFileName();
@@ -68,6 +60,24 @@ public class StartupTests
             Assert.Equal(0, new FileInfo(file).Length);
         }
         finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void Seeded_benchmarks_in_separate_processes_end_alike_and_another_seed_ends_otherwise()
+    {
+        string Ending(string seed)
+        {
+            var (code, stderr, stdout) = RunGame(null, "--bench", "--matches", "2", "--bots", "9", "--seed", seed);
+            Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+            var m = System.Text.RegularExpressions.Regex.Match(stdout, @"simulated_s=(\S+) .*frames=(\d+) .*state_hash=([0-9a-f]{16})");
+            Assert.True(m.Success, stdout);
+            return $"{m.Groups[1].Value} {m.Groups[2].Value} {m.Groups[3].Value}";
+        }
+
+        string first = Ending("3");
+        Assert.Equal(first, Ending("3"));
+        Assert.Equal(first, Ending("3"));
+        Assert.NotEqual(first, Ending("4"));
     }
 
     private sealed class TempDir : IDisposable

@@ -163,6 +163,24 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void AnIgnoredPairMakesNoContactAndIsForgottenWithItsCollider()
+    {
+        var floor = Floor().GetComponent<Collider>();
+        var through = Ball(new Vector3(0, 1, 0));
+        var resting = Ball(new Vector3(3, 1, 0));
+        _scene.Physics.IgnoreCollision(through.GetComponent<Collider>(), floor);
+        _scene.RunSeconds(1f, Frame);
+        Assert.True(through.transform.position.Y < -1f, "the ignored pair let the ball fall through");
+        Assert.InRange(resting.transform.position.Y, 0.47f, 0.51f);
+        Assert.Equal(1, _scene.Physics.IgnoredPairCount);
+
+        // Balls come and go all match: their exclusions must not outlive them.
+        through.Destroy();
+        _scene.Tick(Frame);
+        Assert.Equal(0, _scene.Physics.IgnoredPairCount);
+    }
+
+    [Fact]
     public void RaycastHitsOnlyMaskedSolidColliders()
     {
         int field = Layers.Register("FieldCollider");
@@ -439,7 +457,8 @@ public sealed class PhysicsTests : IDisposable
     [Fact]
     public void ABodyBackFromThePoolTouchesOnItsFirstStepLikeANewOne()
     {
-        // Parked bodies sleep; waking one must not cost it the collision pass of its first step back.
+        // Parked bodies sleep, so they cost nothing per step; waking one must not cost it the collision pass of its
+        // first step back.
         Floor();
         var pooled = Ball(new Vector3(3, 5, 0));
         var pooledRec = pooled.AddComponent<PhysicsRecorder>();
@@ -465,14 +484,14 @@ public sealed class PhysicsTests : IDisposable
 
         pooled.SetActive(false);
         _scene.RunFrames(3, Frame);
+        Assert.False(pooled.GetComponent<RigidBody>().body.IsActive, "a parked body sleeps");
         pooledRec.contacts.Clear();
         pooled.transform.position = new Vector3(3, 0.45f, 0);
         pooled.SetActive(true);
         int again = StepsToTouch(pooledRec);
 
         Assert.True(anew > 0);
-        Assert.Equal(anew, back);
-        Assert.Equal(anew, again);
+        Assert.Equal((anew, anew), (back, again));
     }
 
     [Fact]
@@ -532,28 +551,32 @@ public sealed class PhysicsTests : IDisposable
     public void BodiesPartingForTheFirstTimeDoNotAllocate()
     {
         // Pairs that were made touching, one pair a step: the physics never had this many bodies apart at once.
-        // Parting every pair splits each pair's island in two.
+        // Parting a pair splits its island in two. The scene is readied for its crowd, as a match is.
+        _scene.Physics.Reserve(800);
         var pairs = new List<(SceneObject a, SceneObject b)>();
-        for (int i = 0; i < 200; i++)
+        for (int i = 0; i < 400; i++)
         {
             pairs.Add((Ball(new Vector3(i * 10f, 5, 0), gravity: false), Ball(new Vector3(i * 10f + 0.9f, 5, 0), gravity: false)));
             _scene.Tick(Frame);
         }
-        // Warm: one pair parts (the physics' first split ever), and everyone moves a little, so the move lists have grown.
-        pairs[0].b.transform.position += new Vector3(0, 0, 2f);
-        foreach (var (a, b) in pairs)
+        var first = pairs.GetRange(0, 200);
+        // Warm: the other half parts (the physics' first crowd parting, which sizes its lists of broken pairs), and
+        // the first half moves out of its broad-phase boxes, each pair together, so the move lists have grown.
+        foreach (var (_, b) in pairs.GetRange(200, 200)) b.transform.position += new Vector3(0, 0, 2f);
+        foreach (var (a, b) in first)
         {
-            a.transform.position += new Vector3(0, 0, 0.01f);
-            b.transform.position += new Vector3(0, 0, 0.01f);
+            a.transform.position += new Vector3(0, 3f, 0);
+            b.transform.position += new Vector3(0, 3f, 0);
         }
-        _scene.RunFrames(2, Frame);
+        _scene.RunFrames(3, Frame);
+        int islands = _scene.Physics.World.Islands.Count;
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        foreach (var (_, b) in pairs) b.transform.position += new Vector3(0, 0, 2f);
-        _scene.RunFrames(2, Frame);
+        foreach (var (_, b) in first) b.transform.position += new Vector3(0, 0, 2f);
+        _scene.RunFrames(3, Frame);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.False(Ray(new Vector3(1500.9f, 10, 0.01f), -Vector3.UnitY, 10, Layers.AllLayers, out _), "the pairs were parted");
+        Assert.Equal(islands + first.Count, _scene.Physics.World.Islands.Count); // every pair parted
         Assert.Equal(0, allocated);
     }
 }

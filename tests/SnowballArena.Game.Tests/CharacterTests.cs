@@ -1,5 +1,6 @@
 using System.Numerics;
 using SnowballArena.Engine;
+using SnowballArena.Game.Content;
 
 namespace SnowballArena.Game.Tests;
 
@@ -230,5 +231,25 @@ public sealed class CharacterTests : IDisposable
         _s.Frames(30);
         Assert.Equal(1, killer.killCount);
         Assert.Equal(2.5f, killer.transform.localScale.X, 2);
+    }
+
+    [Theory]
+    [InlineData(1f, 3f, 0.1f)]
+    [InlineData(1f, 2f, 0f)]
+    [InlineData(1.5f, 1.5f, 0.05f)]
+    public void A_character_on_another_ones_head_slides_off_onto_the_ground(float riderScale, float baseScale, float offCentre)
+    {
+        var (big, _) = _s.AddCharacter("Base", Vector3.Zero);
+        var (rider, _) = _s.AddCharacter("Rider", new Vector3(offCentre, Tuning.CharacterHeight * baseScale + 0.05f, 0));
+        _s.Start();
+        _s.ToGame();
+        big.transform.localScale = new Vector3(baseScale);
+        rider.transform.localScale = new Vector3(riderScale);
+        _s.Steps(150);
+
+        var p = rider.transform.position;
+        Assert.True(p.Y < 0.2f, $"the rider still rides at height {p.Y:0.00}");
+        Assert.True(rider.isStanding);
+        Assert.True(new Vector2(p.X, p.Z).Length() > Tuning.CharacterRadius * (riderScale + baseScale) * 0.9f, $"the rider stands inside the base at {p}");
     }
 }

@@ -283,3 +283,64 @@ public class ButtonWidgetTests
         Assert.False(ui.sceneObject.activeSelf);
     }
 }
+
+public class SoundTests
+{
+    [Theory]
+    [InlineData(SoundId.Click, 0.03, 0.08)]
+    [InlineData(SoundId.Beep, 0.1, 0.2)]
+    [InlineData(SoundId.Throw, 0.1, 0.3)]
+    [InlineData(SoundId.Hit, 0.15, 0.3)]
+    [InlineData(SoundId.Crash, 0.25, 0.5)]
+    [InlineData(SoundId.Fall, 0.5, 1.0)]
+    [InlineData(SoundId.Go, 0.25, 0.5)]
+    [InlineData(SoundId.Win, 0.6, 1.2)]
+    [InlineData(SoundId.Lose, 0.8, 1.6)]
+    [InlineData(SoundId.Roll, 0.4, 1.0)]
+    public void Every_sound_is_made_at_its_length_audible_and_within_range(SoundId id, double min, double max)
+    {
+        var s = SoundSynth.Make(id);
+        Assert.InRange(SoundSynth.Seconds(s), min, max);
+        Assert.All(s, v => Assert.InRange(v, -1f, 1f));
+        double rms = Math.Sqrt(s.Average(v => (double)v * v));
+        Assert.True(rms > 0.02, $"{id} is nearly silent (rms {rms:0.000})");
+        Assert.True(Math.Abs(s[0]) < 0.05 && Math.Abs(s[^1]) < 0.05, "no click at the ends");
+    }
+
+    [Fact]
+    public void The_match_plays_its_cues_and_the_switch_and_volume_are_kept_with_the_settings()
+    {
+        var data = new MemoryDataDirectory();
+        var audio = new RecordingAudio();
+        using (var f = new GameFixture(bots: 2, data: data, setUp: s => s.Audio = audio))
+        {
+            f.ToState(StateManager.Title);
+            new SceneObject("B").AddComponent<UiButton>().Click();
+            StateManager.ShiftTo(StateManager.Matching);
+            StateManager.ShiftTo(StateManager.CountDown);
+            StateManager.ShiftTo(StateManager.Game);
+            Assert.Equal(new[] { SoundId.Click, SoundId.Beep, SoundId.Go }, audio.Played);
+            SoundManager.Instance.RPEnableSound.Value = false;
+            Assert.Equal(0f, audio.MasterVolume);
+            SoundManager.Instance.RPVolume.Value = 1;
+        }
+        var again = new RecordingAudio();
+        using var g = new GameFixture(bots: 2, data: data, setUp: s => s.Audio = again);
+        Assert.False(SoundManager.Instance.RPEnableSound.Value);
+        Assert.Equal(1, SoundManager.Instance.RPVolume.Value);
+        SoundManager.Instance.RPEnableSound.Value = true;
+        Assert.Equal(2 / 5f, again.MasterVolume, 3);
+    }
+
+    [Fact]
+    public void Without_an_audio_device_the_game_plays_on_in_silence()
+    {
+        using var f = new GameFixture(bots: 2);
+        Assert.False(f.Services.Audio.Available);
+        f.ToState(StateManager.Title);
+        StateManager.ShiftTo(StateManager.Matching);
+        f.ToState(StateManager.Game, 10);
+        f.Seconds(2);
+        Assert.True(StateManager.NowStateIs(StateManager.Game) || StateManager.NowStateIs(StateManager.LosePlayer) || StateManager.NowStateIs(StateManager.Success));
+    }
+}

@@ -25,6 +25,9 @@ public sealed class FaultyDirectory : IDataDirectory
     /// <summary>Names whose reads the system refuses.</summary>
     public Func<string, bool> RefuseRead = _ => false;
 
+    /// <summary>Names the system will not let be replaced (read-only or immutable files).</summary>
+    public Func<string, bool> RefuseWrite = _ => false;
+
     public int Steps { get; private set; }
     public bool Crashed { get; private set; }
     public Dictionary<string, byte[]> Acknowledged { get; } = new(StringComparer.Ordinal);
@@ -47,6 +50,7 @@ public sealed class FaultyDirectory : IDataDirectory
         Alive();
         var rel = DataPathRules.Normalize(relativePath);
         string full = disk.GetFullPath(rel), temp = full + AtomicFile.TempSuffix;
+        if (RefuseWrite(rel)) throw new UnauthorizedAccessException($"Access to the path '{full}' is denied.");
         Step();
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write))
@@ -267,6 +271,22 @@ public sealed class FaultInjectionTests : IDisposable
         // Readable again: the values it held are all there; the other files kept this run's match.
         var expected = new Dictionary<string, byte[]>(dir.Acknowledged) { [file] = saved[file] };
         RestartAndPlay(root, expected, file + " refused");
+    }
+
+    [Theory]
+    [MemberData(nameof(SavedFiles))]
+    public void A_file_that_cannot_be_written_keeps_its_last_saved_values_and_costs_no_other_file_its_match(string file)
+    {
+        var saved = FirstRun();
+        var dir = new FaultyDirectory(root) { RefuseWrite = p => p == file };
+        using (var f = Start(dir))
+        {
+            StatisticsFaultTests.PlayMatch(f, win: true);
+            Assert.Contains(f.Log.Messages(LogLevel.Warning), w => w.Contains("denied"));
+        }
+        Assert.DoesNotContain(file, dir.Acknowledged.Keys);
+        foreach (var (k, v) in dir.Acknowledged) saved[k] = v;
+        RestartAndPlay(root, saved, file + " unwritable");
     }
 
     /// <summary>

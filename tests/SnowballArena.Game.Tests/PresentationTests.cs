@@ -84,6 +84,102 @@ public sealed class PresentationTests : IDisposable
         Assert.All(old, t => Assert.False(t.sceneObject.activeInHierarchy, "back in the pool after its delete time"));
         Assert.All(fresh, t => Assert.True(t.sceneObject.activeInHierarchy));
     }
+    private static List<TrailRenderer> AllTrails(Scene scene)
+    {
+        var all = new List<TrailRenderer>();
+        foreach (var root in scene.Roots) root.GetComponentsInChildren(all);
+        return all;
+    }
+
+    [Fact]
+    public void Trails_forget_the_old_ground_when_the_character_is_placed_and_draw_nothing_in_the_air()
+    {
+        var (c, input) = _s.AddCharacter("A", Vector3.Zero);
+        c.LifeCount = 1;
+        var model = CharacterCatalog.Create()[0].FBX.Instantiate<Model>();
+        model.RegisterController(c);
+        _s.Start();
+        model.SetColor(Color.White);
+        _s.ToGame();
+        input.Set(Vector3.UnitX);
+        _s.Frames(40);
+        Assert.All(model.trails, t => Assert.True(t.trail.positionCount > 3, "drawn while driving"));
+
+        // Put somewhere else, as a placement does: nothing runs from the old spot.
+        input.Set(Vector3.Zero);
+        c.transform.position = new Vector3(-12, 0, 6);
+        _s.Frames(3);
+        foreach (var t in model.trails)
+            for (int i = 0; i < t.trail.positionCount; i++)
+                Assert.True(Vector3.Distance(t.trail.GetPosition(i), c.transform.position) < 1.5f, $"a point at {t.trail.GetPosition(i)} far from the new place");
+
+        // Off the edge and back by the arm: every point ever drawn lies on the floor.
+        input.Set(-Vector3.UnitX);
+        int rescues = 0;
+        for (int i = 0; i < 12 * 60 && rescues < 1; i++)
+        {
+            _s.Frames(1);
+            if (c.isRescued) rescues = 1;
+            foreach (var tr in AllTrails(_s.Scene))
+                for (int k = 0; k < tr.positionCount; k++)
+                    Assert.InRange(tr.GetPosition(k).Y, -0.3f, 0.5f);
+        }
+        Assert.Equal(1, rescues);
+        input.Set(Vector3.Zero);
+        for (int i = 0; i < 5 * 60; i++)
+        {
+            _s.Frames(1);
+            foreach (var tr in AllTrails(_s.Scene))
+                for (int k = 0; k < tr.positionCount; k++)
+                    Assert.InRange(tr.GetPosition(k).Y, -0.3f, 0.5f);
+        }
+        Assert.True(c.isStanding);
+        // Back at the centre after the rescue: the track starts there, not at the rim.
+        input.Set(Vector3.UnitZ);
+        _s.Frames(20);
+        foreach (var t in model.trails)
+            for (int i = 0; i < t.trail.positionCount; i++)
+                Assert.True(new Vector2(t.trail.GetPosition(i).X, t.trail.GetPosition(i).Z).Length() < 4f, $"a point at {t.trail.GetPosition(i)} away from where the arm set it down");
+    }
+}
+
+/// <summary>What the countdown shows in the real scene: no arms left standing, no streaks.</summary>
+public sealed class CountdownLookTests
+{
+    [Fact]
+    public void On_the_countdown_s_first_frame_no_rescue_arm_shows()
+    {
+        using var f = new GameFixture(bots: 5);
+        f.ToState(StateManager.CountDown);
+        // The frame that entered the countdown is the one drawn next.
+        var arms = new List<RescueArm>();
+        foreach (var root in f.Scene.Roots) root.GetComponentsInChildren(arms, true);
+        Assert.Equal(6, arms.Count);
+        Assert.All(arms, a => Assert.False(a.sceneObject.activeInHierarchy, $"the arm of {a.transform.parent.Owner.Name} shows"));
+    }
+
+    [Fact]
+    public void The_next_countdown_starts_every_trail_afresh_at_its_own_character()
+    {
+        using var f = new GameFixture(bots: 3);
+        f.ToCalmGame();
+        f.Seconds(2);
+        f.KnockOut(f.Player);
+        f.ToState(StateManager.Title, 6);
+        f.ToState(StateManager.CountDown, 5);
+        var model = PlayerStateController.Instance.skinModel;
+        for (int frame = 0; frame < 40; frame++)
+        {
+            Assert.Equal(model.trailAnchors, model.trails.Select(t => t.target));
+            Assert.All(model.trails, t => Assert.True(t.sceneObject.activeInHierarchy, "the player's trail went back to the pool"));
+            var all = new List<TrailRenderer>();
+            foreach (var root in f.Scene.Roots) root.GetComponentsInChildren(all);
+            foreach (var t in all)
+                for (int i = 1; i < t.positionCount; i++)
+                    Assert.True(Vector3.Distance(t.GetPosition(i - 1), t.GetPosition(i)) < 1.2f, $"a streak from {t.GetPosition(i - 1)} to {t.GetPosition(i)} on countdown frame {frame}");
+            f.Frames(1);
+        }
+    }
 }
 
 /// <summary>The player's throw and name in the real scene.</summary>

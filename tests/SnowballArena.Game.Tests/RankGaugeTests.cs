@@ -109,3 +109,42 @@ public sealed class RankGaugeTests
         Assert.False(popup.sceneObject.activeSelf);
     }
 }
+
+public sealed class AchievementPopupTests
+{
+    [Fact]
+    public void An_achievement_with_a_skin_model_drops_the_popup_in_and_out_and_others_meanwhile_are_ignored()
+    {
+        using var s = new ScreensFixture(bots: 1);
+        var popup = ActivePopup.Instance;
+        var skins = SkinUI.Instance;
+        var plain = new Plinth.User.Achievement("a", "No model", null, "g");
+        var withModel = new Plinth.User.Achievement("b", "Knock out 10", null, "g");
+        var other = new Plinth.User.Achievement("c", "Win 3", null, "g");
+        var model = new SceneObject("Display").AddComponent<Model>();
+        var made = 0;
+        popup.modelTemplate = _ => new Prefab("Copy", parent => { made++; return new SceneObject("Copy", parent); });
+        skins.skinDataList.Add(new SkinUIData { achievement = plain });
+        skins.skinDataList.Add(new SkinUIData { achievement = withModel, skinUiInstance = model });
+        skins.skinDataList.Add(new SkinUIData { achievement = other, skinUiInstance = model });
+        s.F.Frames(1);
+
+        popup.OpenAchievePopup(plain);
+        Assert.False(popup.popup.Owner.activeSelf);
+
+        popup.OpenAchievePopup(withModel);
+        Assert.True(popup.popup.Owner.activeSelf);
+        Assert.Equal("Knock out 10", popup.descriptionText.text);
+        Assert.Equal(popup.defPos.Y + 200, popup.popup.localPosition.Y, 2);
+        s.F.Seconds(0.7f);
+        Assert.Equal(popup.defPos.Y, popup.popup.localPosition.Y, 2);
+        popup.OpenAchievePopup(other);
+        Assert.Equal("Knock out 10", popup.descriptionText.text);
+        Assert.Equal(1, made);
+        Assert.Equal(1, popup.skinAnchor.childCount);
+
+        s.F.Seconds(3.6f);
+        Assert.False(popup.popup.Owner.activeSelf);
+        Assert.Equal(0, popup.skinAnchor.childCount);
+    }
+}

@@ -68,8 +68,10 @@ public sealed class StorageFileFormatTests : IDisposable
     [Fact]
     public void The_game_cipher_derives_the_same_key_and_iv_as_the_reference()
     {
+        // The build setting ships the documented pass phrase, so saves of earlier builds still open.
+        Assert.Equal(StorageFixture.ShippedPassPhrase, ObjectStorage.DefaultPassPhrase);
         var (key, iv) = new Enc(ObjectStorage.DefaultPassPhrase, "ObjectStorage").GenerateKeyFromPassword(256, 128);
-        var reference = ReferenceCipher.Derive(ObjectStorage.DefaultPassPhrase);
+        var reference = ReferenceCipher.Derive(StorageFixture.ShippedPassPhrase);
         Assert.Equal(reference.Key, key);
         Assert.Equal(reference.IV, iv);
         // The hand-made derivation itself against a published PBKDF2-HMAC-SHA1 vector (RFC 6070).

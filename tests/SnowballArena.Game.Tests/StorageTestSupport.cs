@@ -12,7 +12,10 @@ public sealed class StorageFixture : IDisposable
     public FileDataDirectory Directory { get; }
     public MemoryLog Log { get; } = new();
 
-    public StorageFixture(string passPhrase = ObjectStorage.DefaultPassPhrase)
+    /// <summary>The pass phrase the game's build setting ships with, written out here so the tests check the build.</summary>
+    public const string ShippedPassPhrase = "Qm7#tRv_2pLx'Hd9ZwKe";
+
+    public StorageFixture(string passPhrase = null)
     {
         Directory = new FileDataDirectory(Root);
         StorageLogLevel.LogLevel = StorageLogLevel.Level.Info;
@@ -20,11 +23,11 @@ public sealed class StorageFixture : IDisposable
     }
 
     /// <summary>Points the storage layer at the same folder again, as a new run would.</summary>
-    public void Restart(string passPhrase = ObjectStorage.DefaultPassPhrase) => ObjectStorage.Configure(Directory, Log, passPhrase);
+    public void Restart(string passPhrase = ShippedPassPhrase) => ObjectStorage.Configure(Directory, Log, passPhrase);
 
     public string StoreFile(string name) => Path.Combine(Root, "ObjectStorage", name);
 
-    public string ReadStoreJson(string name, string passPhrase = ObjectStorage.DefaultPassPhrase) =>
+    public string ReadStoreJson(string name, string passPhrase = ShippedPassPhrase) =>
         ReferenceCipher.Decrypt(File.ReadAllText(StoreFile(name)), passPhrase);
 
     public void WriteStoreFile(string name, string content)
@@ -77,7 +80,7 @@ public static class ReferenceCipher
         return (bytes[..32], bytes[32..]);
     }
 
-    public static string Decrypt(string base64, string passPhrase = ObjectStorage.DefaultPassPhrase)
+    public static string Decrypt(string base64, string passPhrase = StorageFixture.ShippedPassPhrase)
     {
         var (key, iv) = Derive(passPhrase);
         using var aes = Aes.Create();
@@ -90,7 +93,7 @@ public static class ReferenceCipher
         return reader.ReadToEnd();
     }
 
-    public static string Encrypt(string json, string passPhrase = ObjectStorage.DefaultPassPhrase)
+    public static string Encrypt(string json, string passPhrase = StorageFixture.ShippedPassPhrase)
     {
         var (key, iv) = Derive(passPhrase);
         using var aes = Aes.Create();

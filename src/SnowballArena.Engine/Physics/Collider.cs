@@ -26,6 +26,8 @@ public abstract class Collider : Component
     internal JBody host, staticBody;
     internal RigidBodyShape primitive, shape;
     internal bool bound, queued;
+    // Told to ignore some other collider at some point: its exclusions are dropped when it is destroyed.
+    internal bool ignores;
     internal int listIndex = -1;
     // Queued by the physics world for a broad-phase refresh this step, with the margin a re-insert should get.
     internal bool refreshQueued;

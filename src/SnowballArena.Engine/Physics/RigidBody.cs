@@ -161,8 +161,11 @@ public sealed class RigidBody : Component
         body.AffectedByGravity = _useGravity;
     }
 
+    /// <summary>A character in a crowd touches floor parts, neighbours and balls: room for this many at once.</summary>
+    internal const int ContactRoom = 32;
+
     /// <summary>Enters the simulation at the transform's pose with the stored settings and velocity.</summary>
-    internal void Enter(Jitter2.World world, Stack<Jitter2.Dynamics.RigidBody> spare)
+    internal void Enter(Jitter2.World world, Stack<Jitter2.Dynamics.RigidBody> spare, Jitter2.Dynamics.RigidBody stockPartner)
     {
         if (body == null)
         {
@@ -171,7 +174,7 @@ public sealed class RigidBody : Component
             else
             {
                 body = world.CreateRigidBody();
-                JitterRoom.Body(body);
+                JitterStock.Contacts(world, body, stockPartner, ContactRoom);
             }
             body.Tag = this;
             // Never sleeps: a sleeping body skips collision detection, which would end its contacts and overlaps.
@@ -185,6 +188,7 @@ public sealed class RigidBody : Component
         _lastJPos = body.Position;
         _lastJRot = body.Orientation;
         ApplyMotionType();
+        body.SetActivationState(true);
         body.AllowedMotion = _freezeRotation ? MotionAxes.Linear : MotionAxes.All;
         if (!_isKinematic)
         {
@@ -197,20 +201,19 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>
-    /// A parked body stays awake: Jitter wakes a sleeper only as a step begins, too late for that step's
-    /// collision pass, so a body back from the pool would touch one step late.
+    /// A parked body sleeps: without shapes and asleep it costs Jitter nothing per step. It is woken when it
+    /// enters again, before its shapes are added.
     /// </summary>
     private void Park()
     {
         body.MotionType = MotionType.Kinematic;
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
+        body.SetActivationState(false);
     }
 
     /// <summary>
-    /// Leaves the simulation: the Jitter body, without shapes by now, is parked as a still kinematic body. Not
-    /// static: static bodies fall asleep, and a sleeper woken on return would miss the collision pass of its
-    /// first step back.
+    /// Leaves the simulation: the Jitter body, without shapes by now, is parked (see <see cref="Park"/>).
     /// </summary>
     internal void Leave()
     {

@@ -19,6 +19,7 @@ public sealed class GameServices : IDisposable
     public IRewardedVideo RewardedVideo { get; set; }
     public IAnalytics Analytics { get; set; }
     public IClock Clock { get; set; }
+    public IAudio Audio { get; set; } = SilentAudio.Instance;
 
     /// <summary>
     /// In-memory services: a <see cref="MemoryLog"/>, <see cref="MemoryPreferences"/>, a
@@ -47,7 +48,7 @@ public sealed class GameServices : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in new object[] { Log, Preferences, DataDirectory, UrlOpener, DeviceId, AppInfo, Haptics, RewardedVideo, Analytics, Clock })
+        foreach (var s in new object[] { Log, Preferences, DataDirectory, UrlOpener, DeviceId, AppInfo, Haptics, RewardedVideo, Analytics, Clock, Audio })
             (s as IDisposable)?.Dispose();
         if (Current == this) Current = null;
     }

@@ -28,6 +28,11 @@ public sealed class TrailRenderer : Component, IRegistryMember
     public float minVertexDistance = 0.1f;
     /// <summary>While false no points are added and the ribbon does not reach to the object.</summary>
     public bool emitting = true;
+    /// <summary>
+    /// A jump farther than this from the newest point (the object was put somewhere else) forgets the
+    /// ribbon and starts anew there, instead of drawing a streak across; 0 never breaks.
+    /// </summary>
+    public float breakDistance;
 
     private Point[] _points = new Point[128];
     private int _oldest, _count;
@@ -77,6 +82,7 @@ public sealed class TrailRenderer : Component, IRegistryMember
         }
         if (!emitting || time <= 0) return;
         var p = transform.position;
+        if (_hasRecorded && breakDistance > 0 && Vector3.DistanceSquared(_lastRecorded, p) > breakDistance * breakDistance) Clear();
         // Measured from the last point made, even if it has expired, so a trail standing still stays empty.
         if (_hasRecorded && Vector3.DistanceSquared(_lastRecorded, p) < minVertexDistance * minVertexDistance) return;
         if (_count == _points.Length)

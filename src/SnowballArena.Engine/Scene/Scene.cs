@@ -78,7 +78,6 @@ public sealed class Scene : IDisposable
     {
         Random = new RandomSource(seed);
         Physics = new PhysicsWorld(this);
-        BroadPhaseSeed.Apply(Physics.World, seed);
         Routines = new Routines(this);
         Tweens = new TweenRunner(this);
         FrameProvider = new GameFrameProvider(Time);

@@ -120,9 +120,14 @@ public class UiButton : UiSelectable, IUiPointerClickHandler
         if (IsInteractable()) onPointerExit.Invoke();
     }
 
+    /// <summary>Any button was clicked (for the click sound).</summary>
+    public static event Action AnyClicked;
+
     public virtual void OnPointerClick(UiPointerEvent e)
     {
-        if (IsInteractable()) onClick.Invoke();
+        if (!IsInteractable()) return;
+        AnyClicked?.Invoke();
+        onClick.Invoke();
     }
 
     /// <summary>Clicks from code, as the pointer would.</summary>

@@ -56,6 +56,9 @@ public static class CharacterFactory
         rodR.material = new Material(Color.FromHex("#8A94A6"), "Rod");
         ra.arm1 = BuildClaw(arm.transform, mat, -0.25f);
         ra.arm2 = BuildClaw(arm.transform, mat, 0.25f);
+        // Hidden until a rescue: a bot shown for the first time would otherwise draw its arm for that
+        // one frame, before the arm's first-activation step hides it.
+        arm.SetActive(false);
         character.RescueObject = ra;
         return ra;
     }

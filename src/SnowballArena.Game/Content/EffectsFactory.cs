@@ -91,6 +91,8 @@ public static class EffectsFactory
         t.startColor = Palette.Trail;
         t.endColor = Palette.Trail.WithAlpha(0f);
         t.minVertexDistance = 0.15f;
+        // Wheels never cover a unit in one frame on the ground: a longer jump is a placement.
+        t.breakDistance = 1f;
         o.AddComponent<TrailForPool>();
         return o;
     });

@@ -15,7 +15,7 @@ public static class ExtraScreens
 
     public static void Build(GameWorld w)
     {
-        var canvas = Ui.Canvas("ExtraScreens", 25);
+        var canvas = Ui.Canvas("ExtraScreens", 28);
         BuildSettingsEntry(canvas.transform);
         BuildSettings(canvas.transform);
         w.StateManager.rateDialog = RateDialogTemplate();
@@ -67,30 +67,47 @@ public static class ExtraScreens
     {
         var screen = Shaded("SettingsScreen", root);
         var ui = screen.sceneObject.AddComponent<SettingUI>();
-        var panel = Ui.Panel("Panel", screen.transform, Centre, Vector2.Zero, new Vector2(620, 760), Sheet, 40);
+        var panel = Ui.Panel("Panel", screen.transform, Centre, Vector2.Zero, new Vector2(620, 980), Sheet, 40);
         Ui.Label("Heading", panel.transform, Top, new Vector2(0, -70), new Vector2(560, 80), "SETTINGS", 56, Gold);
 
-        Ui.Label("VibrationLabel", panel.transform, Top, new Vector2(-120, -200), new Vector2(300, 60), "Vibration", 36, Palette.TextLight, UiTextAlign.MiddleLeft);
-        var vib = EffectButton<EffectButtonToggle>("Vibration", panel.transform, Top, new Vector2(170, -200), new Vector2(180, 80), null);
-        vib.ContentsOfOn = Ui.Label("On", vib.Cap.transform, Centre, Vector2.Zero, new Vector2(180, 80), "ON", 34, Palette.TextLight).sceneObject;
-        vib.ContentsOfOff = Ui.Label("Off", vib.Cap.transform, Centre, Vector2.Zero, new Vector2(180, 80), "OFF", 34, Palette.TextLight).sceneObject;
-        ui.VibrationButton = vib;
-        Ui.Label("VibrationHint", panel.transform, Top, new Vector2(0, -262), new Vector2(560, 36), "On the desktop, the screen shakes instead", 22, Color.FromHex("#8FA3C0"));
+        ui.VibrationButton = SwitchRow(panel.transform, "Vibration", -190);
+        Ui.Label("VibrationHint", panel.transform, Top, new Vector2(0, -250), new Vector2(560, 36), "On the desktop, the screen shakes instead", 22, Muted);
+        ui.SoundButton = SwitchRow(panel.transform, "Sound", -320);
 
-        Ui.Label("QualityLabel", panel.transform, Top, new Vector2(0, -350), new Vector2(560, 60), "Render quality", 36, Palette.TextLight);
-        var tabs = panel.sceneObject.AddComponent<ButtonTabController>();
-        for (int i = 0; i < QualityNames.Length; i++)
+        Ui.Label("VolumeLabel", panel.transform, Top, new Vector2(0, -405), new Vector2(560, 50), "Volume", 32, Palette.TextLight);
+        ui.VolumeTab = TabRow(panel.transform, -480, 105, 96, "1", "2", "3", "4", "5");
+
+        Ui.Label("QualityLabel", panel.transform, Top, new Vector2(0, -580), new Vector2(560, 50), "Render quality", 32, Palette.TextLight);
+        ui.QualityTab = TabRow(panel.transform, -660, 185, 170, QualityNames);
+        Ui.Label("QualityHint", panel.transform, Top, new Vector2(0, -735), new Vector2(560, 60), "Higher quality smooths edges and adds detail", 22, Muted);
+
+        var back = Ui.Button("Close", panel.transform, Bottom, new Vector2(0, 90), new Vector2(280, 100), "BACK", Color.FromHex("#4DABF7"));
+        ui.BackButton = back;
+    }
+
+    private static readonly Color Muted = Color.FromHex("#8FA3C0");
+
+    private static EffectButtonToggle SwitchRow(Transform panel, string label, float y)
+    {
+        Ui.Label(label + "Label", panel, Top, new Vector2(-120, y), new Vector2(300, 60), label, 36, Palette.TextLight, UiTextAlign.MiddleLeft);
+        var b = EffectButton<EffectButtonToggle>(label, panel, Top, new Vector2(170, y), new Vector2(180, 80), null);
+        b.ContentsOfOn = Ui.Label("On", b.Cap.transform, Centre, Vector2.Zero, new Vector2(180, 80), "ON", 34, Palette.TextLight).sceneObject;
+        b.ContentsOfOff = Ui.Label("Off", b.Cap.transform, Centre, Vector2.Zero, new Vector2(180, 80), "OFF", 34, Palette.TextLight).sceneObject;
+        return b;
+    }
+
+    private static ButtonTabController TabRow(Transform panel, float y, float spacing, float width, params string[] names)
+    {
+        var holder = Ui.Rect("Tabs", panel, Top, new Vector2(0, y), new Vector2(spacing * names.Length, 90));
+        var tabs = holder.sceneObject.AddComponent<ButtonTabController>();
+        for (int i = 0; i < names.Length; i++)
         {
-            var tab = EffectButton<EffectButtonToggle>("Quality" + i, panel.transform, Top, new Vector2((i - 1) * 185, -440), new Vector2(170, 80), QualityNames[i]);
+            var tab = EffectButton<EffectButtonToggle>("Tab" + i, holder.transform, Centre, new Vector2((i - (names.Length - 1) / 2f) * spacing, 0), new Vector2(width, 80), names[i]);
             tab.OnColorCap = Color.FromHex("#FF8A3D");
             tab.OnColorBase = Color.FromHex("#C2561A");
             tabs.buttons.Add(tab);
         }
-        ui.QualityTab = tabs;
-        Ui.Label("QualityHint", panel.transform, Top, new Vector2(0, -515), new Vector2(560, 60), "Higher quality smooths edges and adds detail", 22, Color.FromHex("#8FA3C0"));
-
-        var back = Ui.Button("Close", panel.transform, Bottom, new Vector2(0, 90), new Vector2(280, 100), "BACK", Color.FromHex("#4DABF7"));
-        ui.BackButton = back;
+        return tabs;
     }
 
     /// <summary>The rating dialog, made anew for every prompt on a canvas of its own.</summary>

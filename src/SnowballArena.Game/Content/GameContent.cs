@@ -47,6 +47,8 @@ public static class GameContent
         scene.MakeCurrent();
         GameServices.Current = services;
         ObjectStorage.Configure(services);
+        Plinth.User.AchievementManager.ResetAll();
+        Plinth.User.UserDataManager.Instance.Login(services.Preferences, services.Clock?.Now ?? DateTime.Now);
         foreach (var layer in new[] { Tags.FieldColliderLayer, "Character", "SnowBall", "DeadArea", "UI" }) Layers.Register(layer);
 
         scene.Physics.gravity = new Vector3(0, Tuning.Gravity, 0);
@@ -61,6 +63,8 @@ public static class GameContent
         w.Settings = systems.AddComponent(new SettingManager { enableBreakField = options.BreakField, enableSnowballBounce = options.SnowballBounce });
         w.Rules = systems.AddComponent(new GameRuleController { enemyNum = Math.Max(1, options.Bots) });
         var unlocking = systems.AddComponent(new CharacterUnlocking { characterUnlocks = CharacterCatalog.Create() });
+        var tournament = systems.AddComponent(new TournamentUI());
+        systems.AddComponent(new SnowballAchievement());
         new RateManager { preferences = services.Preferences }.Install();
         systems.AddComponent<ADSController>();
         systems.AddComponent<AdController>();
@@ -120,10 +124,13 @@ public static class GameContent
         w.Flow = systems.AddComponent(new TemporaryFlow { headless = options.Headless });
         w.Swipe.pressStartedOnUi = () => SnowballArena.Engine.UI.UiSystem.Of(scene).PressStartedOnUi;
         systems.AddComponent<AnalyticsTracking>();
+        systems.AddComponent(new SoundManager { player = player });
         if (!options.Headless) HudBuilder.Build(w, options.StateLabel);
+        if (!options.Headless) InGameScreens.Build(w);
+        if (!options.Headless) ProgressScreens.Build(w, unlocking, tournament);
+        else tournament.tourStep = ProgressScreens.BareSteps();
         if (!options.Headless) ExtraScreens.Build(w);
         if (options.Debug) BuildDebugTools(systems);
-        if (!options.Headless) InGameScreens.Build(w);
         TitleScreens.Build(w, !options.Headless, titleScenery);
 
         return w;

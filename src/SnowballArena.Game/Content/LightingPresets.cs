@@ -17,9 +17,9 @@ public static class LightingPresets
 
     public static LightingController.LightSetting Evening() => new()
     {
-        SunColor = Color.FromHex("#FFB27A"),
-        Ambient = Color.FromHex("#B894B8"),
-        SeaColor = Color.FromHex("#3A86B4"),
+        SunColor = Color.FromHex("#FFDDBA"),
+        Ambient = Color.FromHex("#C4C0E2"),
+        SeaColor = Color.FromHex("#2C9DBE"),
         SkyTop = Color.FromHex("#5B63C2"),
         SkyBottom = Color.FromHex("#FFB28A"),
     };
@@ -83,22 +83,30 @@ public static class LightingPresets
         return o;
     }
 
-    // Glowing lanterns bobbing on the sea after dark, one mesh for all.
+    // Glowing lanterns on little buoys after dark, well out from the arena, one mesh for all.
     private static SceneObject Lanterns(string name, Color glow, int count, int seed)
     {
         var o = new SceneObject(name);
         var parts = new List<CombinePart>();
-        var orb = Mesh.Sphere(0.45f, 10, 6);
+        var orb = Mesh.Sphere(0.42f, 10, 6);
+        var buoy = Mesh.Cylinder(0.55f, 0.3f, 10, false);
+        var cap = Mesh.Cone(0.36f, 0.3f, 8);
         for (int i = 0; i < count; i++)
         {
             float a = i * 360f / count + seed * 11f;
-            float r = 15f + ((i * seed) % 6) * 2.6f;
-            var at = MathX.Yaw(a).Rotate(Vector3.UnitZ) * r + new Vector3(0, Tuning.SeaLevel + 0.35f, 0);
-            parts.Add(new CombinePart(orb, at));
+            float r = 19f + ((i * seed) % 6) * 2.4f;
+            var at = MathX.Yaw(a).Rotate(Vector3.UnitZ) * r + new Vector3(0, Tuning.SeaLevel, 0);
+            parts.Add(new CombinePart(buoy, at + new Vector3(0, 0.1f, 0), 1));
+            parts.Add(new CombinePart(orb, at + new Vector3(0, 0.62f, 0), 0));
+            parts.Add(new CombinePart(cap, at + new Vector3(0, 0.98f, 0), 1));
         }
         var rend = o.AddComponent<MeshRenderer>();
         rend.mesh = Mesh.Combine(parts);
-        rend.material = new Material(glow, name) { unlit = true };
+        rend.materials = new[]
+        {
+            new Material(glow, name) { unlit = true },
+            new Material(Color.White, name + " buoy") { tint = Color.FromHex("#5B4A6E") },
+        };
         rend.receivesBlobShadows = false;
         return o;
     }

@@ -9,14 +9,19 @@ public static class ResultScreens
 {
     private static readonly Vector2 Top = new(0.5f, 1f), Bottom = new(0.5f, 0f), Centre = new(0.5f, 0.5f);
 
-    public static void Build(GameWorld w, Transform root)
+    public static void Build(GameWorld w)
     {
-        // Sibling order is draw order: the stars of the result screen fly over the gauge, the popup covers all.
-        BuildGauge(root);
+        var root = Ui.Canvas("ResultScreens", 15).transform;
+        // The popups cover every screen of the title, its dialogs included.
+        var popups = Ui.Canvas("Popups", 50).transform;
+        // Sibling order is draw order: the gauge shows over the roulette's dimming (its rewards fill it), and the
+        // result screen's stars vanish into it; the popups cover all.
         BuildSuccess(root);
         BuildResult(w, root);
         BuildRoulette(w, root);
-        BuildRankUpPopup(root);
+        BuildGauge(root);
+        BuildRankUpPopup(popups);
+        BuildAchievementPopup(popups);
     }
 
     private static UiText Text(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, string text, float fontSize, Color color, UiTextAlign align = UiTextAlign.MiddleCenter)
@@ -89,22 +94,23 @@ public static class ResultScreens
 
     private static void BuildGauge(Transform root)
     {
-        var panel = Ui.Panel("RankGauge", root, Top, new Vector2(0, -78), new Vector2(520, 96), Palette.PanelDark, 48);
-        var track = Ui.Panel("Track", panel.transform, Centre, new Vector2(44, -14), new Vector2(360, 30), Palette.GaugeTrack, 15);
-        var fill = Ui.Panel("Fill", track.transform, Centre, Vector2.Zero, new Vector2(360, 30), Palette.GaugeFill, 15);
+        // A slim bar along the top edge, clear of the title's logo and the lobby's header.
+        var panel = Ui.Panel("RankGauge", root, Top, new Vector2(20, -46), new Vector2(440, 64), Palette.PanelDark, 32);
+        var track = Ui.Panel("Track", panel.transform, Centre, new Vector2(40, -12), new Vector2(320, 22), Palette.GaugeTrack, 11);
+        var fill = Ui.Panel("Fill", track.transform, Centre, Vector2.Zero, new Vector2(320, 22), Palette.GaugeFill, 11);
         fill.fillMethod = UiFillMethod.Horizontal;
         fill.fillOrigin = UiFillOrigin.Left;
         fill.fillAmount = 0;
-        // The icon's badge hangs over the left end, bigger than the bar, as a medal on a ribbon.
-        var badge = Ui.Image("IconBack", panel.transform, new Vector2(0, 0.5f), new Vector2(58, 0), new Vector2(118, 118), Sprites.Circle(128, "ui.gauge.badge"), Palette.TextOutline);
+        // The badge hangs over the bar's left end, bigger than the bar, as a medal on a ribbon.
+        var badge = Ui.Image("IconBack", panel.transform, new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(92, 92), Sprites.Circle(128, "ui.gauge.badge"), Palette.TextOutline);
         badge.raycastTarget = false;
-        var icon = Ui.Image("RankIcon", panel.transform, new Vector2(0, 0.5f), new Vector2(58, 0), new Vector2(100, 100), null, UiColor.White);
+        var icon = Ui.Image("RankIcon", panel.transform, new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(80, 80), null, UiColor.White);
         icon.preserveAspect = true;
         icon.raycastTarget = false;
-        var now = Text("NowExp", panel.transform, Centre, new Vector2(-70, 24), new Vector2(200, 36), "0", 30, Palette.TextLight, UiTextAlign.MiddleRight);
-        Text("Slash", panel.transform, Centre, new Vector2(44, 24), new Vector2(28, 36), "/", 26, Palette.SnowSeam);
-        var req = Text("ReqExp", panel.transform, Centre, new Vector2(158, 24), new Vector2(200, 36), "10", 26, Palette.SnowSeam, UiTextAlign.MiddleLeft);
-        var unit = Text("Exp", panel.transform, Centre, new Vector2(196, 24), new Vector2(80, 36), "EXP", 22, Palette.GaugeFill, UiTextAlign.MiddleRight);
+        var now = Text("NowExp", panel.transform, Centre, new Vector2(-40, 14), new Vector2(160, 30), "0", 26, Palette.TextLight, UiTextAlign.MiddleRight);
+        Text("Slash", panel.transform, Centre, new Vector2(52, 14), new Vector2(24, 30), "/", 22, Palette.SnowSeam);
+        var req = Text("ReqExp", panel.transform, Centre, new Vector2(146, 14), new Vector2(160, 30), "10", 22, Palette.SnowSeam, UiTextAlign.MiddleLeft);
+        var unit = Text("Exp", panel.transform, Centre, new Vector2(172, 14), new Vector2(60, 30), "EXP", 18, Palette.GaugeFill, UiTextAlign.MiddleRight);
         unit.outlineSize = 1.5f;
         panel.sceneObject.AddComponent(new RankGauge { rankIcon = icon, gauge = fill, nowExpText = now, requreExpText = req });
     }
@@ -188,7 +194,7 @@ public static class ResultScreens
             var icon = Ui.Image("RankIcon", r.transform, new Vector2(0, 0.5f), new Vector2(122, 0), new Vector2(rowH - 10, rowH - 10), null, Vector4.Zero);
             icon.preserveAspect = true;
             icon.raycastTarget = false;
-            var name = Text("Name", r.transform, new Vector2(0, 0.5f), new Vector2(300, 0), new Vector2(330, rowH - 8), "", rowH * 0.46f, Palette.TextLight, UiTextAlign.MiddleLeft);
+            var name = Text("Name", r.transform, new Vector2(0, 0.5f), new Vector2(318, 0), new Vector2(320, rowH - 8), "", rowH * 0.46f, Palette.TextLight, UiTextAlign.MiddleLeft);
             var exp = Text("Exp", r.transform, new Vector2(1, 0.5f), new Vector2(-56, 0), new Vector2(100, rowH - 8), "", rowH * 0.42f, Palette.GaugeFill, UiTextAlign.MiddleRight);
             r.sceneObject.AddComponent(new Order
             {
@@ -260,7 +266,7 @@ public static class ResultScreens
         var blind = blindImg.sceneObject.AddComponent<CanvasGroup>();
 
         var anchor = Ui.Rect("RankUpAnchor", root, Centre, new Vector2(0, 40), new Vector2(10, 10));
-        var popup = Ui.Panel("RankUpPopup", anchor.transform, Centre, Vector2.Zero, new Vector2(580, 640), Palette.PanelDark, 44);
+        var popup = Ui.Panel("RankUpPopup", anchor.transform, Centre, Vector2.Zero, new Vector2(580, 640), Palette.PanelDark.WithAlpha(1f), 44);
         var title = Text("Title", popup.transform, Top, new Vector2(0, -70), new Vector2(540, 100), "RANK UP!", 84, Palette.Gold);
         title.outlineSize = 7f;
         var glow = Ui.Image("Glow", popup.transform, Centre, new Vector2(0, 20), new Vector2(300, 300), Sprites.Star(256, 12, 0.7f, "ui.rankup.glow"), Palette.Gold.WithAlpha(0.35f));
@@ -397,5 +403,20 @@ public static class ResultScreens
             else e.action.AddListener(() => roulette.RewardOfAddExp(m));
             roulette.rewards[i] = e;
         }
+    }
+
+    private static void BuildAchievementPopup(Transform root)
+    {
+        var holder = Ui.Rect("AchievementPopup", root, Top, Vector2.Zero, new Vector2(10, 10));
+        var popup = Ui.Panel("Popup", holder.transform, Centre, new Vector2(0, -250), new Vector2(600, 190), Palette.PanelDark.WithAlpha(1f), 36);
+        var slot = Ui.Rect("Skin", popup.transform, new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(160, 170));
+        slot.sceneObject.AddComponent<UiModel>();
+        var anchor = new SceneObject("SkinAnchor", slot.transform);
+        anchor.transform.localPosition = new Vector3(0, -60, 0);
+        var title = Text("Title", popup.transform, new Vector2(0, 0.5f), new Vector2(390, 36), new Vector2(380, 56), "ACHIEVEMENT!", 44, Palette.Gold);
+        title.outlineSize = 4f;
+        var desc = Text("Description", popup.transform, new Vector2(0, 0.5f), new Vector2(390, -30), new Vector2(380, 60), "", 30, Palette.TextLight);
+        desc.wrap = true;
+        holder.sceneObject.AddComponent(new ActivePopup { popup = popup.transform, skinAnchor = anchor.transform, descriptionText = desc });
     }
 }

@@ -70,6 +70,7 @@ public sealed class BallHolderController : Component
     protected override void OnFirstActivate()
     {
         onGroundConditionLayerMask = Layers.GetMask(Tags.FieldColliderLayer);
+        _characterMask = Layers.GetMask("Character");
 
         StateManager.CountDown.OnStart.Subscribe(this, static (_, c) =>
         {
@@ -113,6 +114,25 @@ public sealed class BallHolderController : Component
             if (heldBall == null) MakeSnowBall(0f, 0.5f);
         }
         isStanding = hit;
+        if (!hit) SlideOffHeads();
+    }
+
+    private int _characterMask;
+    /// <summary>Sideways acceleration that tips a character off another one's head.</summary>
+    public const float SlideOffAcceleration = 90f;
+
+    // Nobody may ride on another character: one resting on a head is pushed off its rounded top.
+    private void SlideOffHeads()
+    {
+        if (rigid == null || rigid.isKinematic || isRescued) return;
+        var p = transform.position;
+        if (!Scene.Physics.Raycast(p - Vector3.UnitY * 0.02f, -Vector3.UnitY, 0.25f, _characterMask, out var under)) return;
+        var other = under.collider.sceneObject;
+        if (other == sceneObject || other.Tag != Tags.Player) return;
+        var away = p - other.transform.position;
+        away.Y = 0;
+        if (away.LengthSquared() < 1e-6f) away = transform.forward;
+        rigid.AddForce(Vector3.Normalize(away) * SlideOffAcceleration, ForceMode.Acceleration);
     }
 
     public void UpdatePosition()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using R3;
 using SnowballArena.Engine;
 
 namespace SnowballArena.Game;
@@ -13,6 +14,46 @@ public sealed class Model : Component
     public readonly List<TrailForPool> trails = new();
 
     private BallHolderController _subscribed;
+
+    protected override void OnFirstActivate()
+    {
+        StateManager.CountDown.OnStart.Subscribe(this, static (_, m) => m.RenewTrails()).AddTo(this);
+    }
+
+    // Wheel tracks lie in the snow: nothing is drawn while the character is off the ground (knocked up,
+    // falling over the sea, carried back by the arm).
+    protected override void OnFrame()
+    {
+        if (controller == null || !controller.IsAlive) return;
+        bool onGround = controller.isStanding && !controller.isRescued;
+        foreach (var t in trails)
+            if (Owns(t) && t.trail != null) t.trail.emitting = onGround;
+    }
+
+    // The pool takes every trail back after a result and hands it to whoever asks next.
+    private bool Owns(TrailForPool t) => t != null && t.IsAlive && t.sceneObject.activeSelf && t.target != null && trailAnchors.Contains(t.target);
+
+    /// <summary>
+    /// A match begins where the character was just placed: trails the pool took back belong to someone
+    /// else now, and the ones still here forget the last ground they drew, so no streak runs from where
+    /// the character stood before.
+    /// </summary>
+    public void RenewTrails()
+    {
+        if (controller == null || !controller.IsAlive) return;
+        for (int i = trails.Count - 1; i >= 0; i--)
+        {
+            if (Owns(trails[i])) trails[i].trail?.Clear();
+            else trails.RemoveAt(i);
+        }
+        float width = trailWidth * CharacterScale();
+        foreach (var anchor in trailAnchors)
+        {
+            bool has = false;
+            foreach (var t in trails) has |= t.target == anchor;
+            if (!has) RentTrail(anchor, width);
+        }
+    }
 
     public void RegisterController(BallHolderController c)
     {
@@ -66,16 +107,18 @@ public sealed class Model : Component
     /// <summary>Attaches a fresh, hidden trail to every anchor.</summary>
     private void RentTrails(float width)
     {
+        foreach (var anchor in trailAnchors) RentTrail(anchor, width);
+    }
+
+    private void RentTrail(Transform anchor, float width)
+    {
         var pool = PoolManager.Instance?.wheelTrailPool;
         if (pool == null) return;
-        foreach (var anchor in trailAnchors)
-        {
-            var t = pool.Rent();
-            t.transform.position = anchor.position;
-            t.Init(0f, anchor, pool);
-            t.startWidth = width;
-            trails.Add(t);
-        }
+        var t = pool.Rent();
+        t.transform.position = anchor.position;
+        t.Init(0f, anchor, pool);
+        t.startWidth = width;
+        trails.Add(t);
     }
 
     /// <summary>The trails show again (after a landing).</summary>

@@ -1,33 +1,242 @@
+using System.Collections;
+using System.Text.Json.Nodes;
 using SnowballArena.Engine;
+using SnowballArena.Engine.Platform;
+using SnowballArena.Engine.UI;
 
 namespace SnowballArena.Game;
 
-/// <summary>Queues character-unlock dialogs and shows them on the title screen when allowed.</summary>
+/// <summary>
+/// The character list with its unlock progress: counts knockouts and wins, unlocks characters when their
+/// requirement is met, queues a new-character dialog for each and fills the rows of the character list.
+/// </summary>
 public sealed class CharacterUnlocking : SceneSingleton<CharacterUnlocking>
 {
+    public const string UnlocksKey = "characterUnlocks", SelectedKey = "selectedCharacter", KillKey = "totalKillEnemy", WinKey = "totalWin";
+
+    /// <summary>The characters in display order; the index is the character's identity.</summary>
+    public List<CharacterUnlock> characterUnlocks = new();
+    /// <summary>Row template (its root holds an <see cref="ItemSkin"/>); the rows are copies under <see cref="itemParent"/>.</summary>
+    public Prefab itemCharacter;
+    public Transform itemParent;
+    public readonly List<SceneObject> gameObjects = new();
+    /// <summary>Character indices waiting for their dialog, oldest first.</summary>
+    public readonly List<int> listUnlock = new();
     /// <summary>Dialogs may be shown.</summary>
     public bool canShowPop = true;
     /// <summary>A dialog is open.</summary>
     public bool isOpenUnlock;
-    /// <summary>Character indices waiting for their dialog, oldest first.</summary>
-    public readonly List<int> listUnlock = new();
-    /// <summary>The characters in display order; the index is the character's identity.</summary>
-    public List<CharacterUnlock> characterUnlocks = new();
-    public int selectedCharacter;
-    public SnowballArena.Engine.Platform.IPreferences preferences;
+    /// <summary>The dialog: its animator, name label, buttons and the parent of the model it shows.</summary>
+    public UiAnimator animator;
+    public UiText Name;
+    public UiButton Close, Use;
+    public Transform fbx;
+    public int totalWin, totalKillEnemy, selectedCharacter;
+    public IPreferences preferences;
 
     protected override void OnCreate()
     {
-        preferences ??= SnowballArena.Engine.Platform.GameServices.Current?.Preferences;
-        int stored = preferences?.GetInt("selectedCharacter", 0) ?? 0;
-        // A stored index from outside must not point past the list.
-        selectedCharacter = stored >= 0 && stored < characterUnlocks.Count ? stored : 0;
+        preferences ??= GameServices.Current?.Preferences;
+        // Everything is read here, before anything can report progress: an early report must add to the saved
+        // totals, not start them again from 0.
+        totalWin = Math.Max(0, preferences?.GetInt(WinKey, 0) ?? 0);
+        totalKillEnemy = Math.Max(0, preferences?.GetInt(KillKey, 0) ?? 0);
+        LoadUnlocks();
+        selectedCharacter = SoundSelection(preferences?.GetInt(SelectedKey, 0) ?? 0);
     }
 
-    /// <summary>Shows the next queued dialog if allowed.</summary>
+    protected override void OnFirstActivate() => UpdateUnlockState(false);
+
+    private void LoadUnlocks()
+    {
+        var text = preferences?.GetString(UnlocksKey, "") ?? "";
+        var stored = text.Length == 0 ? null : JsonHelper.FromJson(text);
+        if (stored != null)
+        {
+            int n = Math.Min(stored.Count, characterUnlocks.Count);
+            for (int i = 0; i < n; i++)
+            {
+                // A character unlocked in the scene or in an earlier run stays unlocked.
+                if (stored[i] is JsonObject o && o["Unlocked"] is JsonValue v && v.TryGetValue(out bool unlocked) && unlocked)
+                    characterUnlocks[i].Unlocked = true;
+            }
+        }
+        if (stored == null || stored.Count != characterUnlocks.Count) WriteList();
+    }
+
+    /// <summary>The stored choice, or the nearest unlocked character when it is out of range or locked.</summary>
+    private int SoundSelection(int stored)
+    {
+        int n = characterUnlocks.Count;
+        if (n == 0) return 0;
+        int s = Math.Clamp(stored, 0, n - 1);
+        if (characterUnlocks[s].Unlocked) return s;
+        for (int d = 1; d < n; d++)
+        {
+            if (s - d >= 0 && characterUnlocks[s - d].Unlocked) return s - d;
+            if (s + d < n && characterUnlocks[s + d].Unlocked) return s + d;
+        }
+        return 0;
+    }
+
+    private void WriteList()
+    {
+        if (preferences == null) return;
+        var items = new JsonArray();
+        foreach (var e in characterUnlocks)
+            items.Add(new JsonObject
+            {
+                ["Name"] = e.Name,
+                ["FBX"] = e.FBX?.Name ?? "",
+                ["requireUnlock"] = (int)e.requireUnlock,
+                ["Amount"] = e.Amount,
+                ["Unlocked"] = e.Unlocked,
+            });
+        preferences.SetString(UnlocksKey, JsonHelper.ToJson(items));
+        preferences.Save();
+    }
+
+    /// <summary>Builds (false) or refreshes (true) the rows of the character list.</summary>
+    public void UpdateUnlockState(bool refreshOnly)
+    {
+        selectedCharacter = SoundSelection(preferences?.GetInt(SelectedKey, selectedCharacter) ?? selectedCharacter);
+        if (!refreshOnly && itemCharacter != null && itemParent != null)
+        {
+            foreach (var o in gameObjects) o?.Destroy();
+            gameObjects.Clear();
+            for (int i = 0; i < characterUnlocks.Count; i++) gameObjects.Add(itemCharacter.Instantiate(itemParent));
+        }
+        // Rows exist only once the list was built; a refresh before that has nothing to update.
+        for (int i = 0; i < characterUnlocks.Count && i < gameObjects.Count; i++)
+            gameObjects[i]?.GetComponent<ItemSkin>()?.UpdateData(i);
+    }
+
+    /// <summary>Reports progress: a knockout, a win, or a rank reached (<paramref name="data"/>).</summary>
+    public void UpdateUnlockingState(RequireUnlock requirement, int data)
+    {
+        switch (requirement)
+        {
+            case RequireUnlock.KillEnemy:
+                totalKillEnemy = SaturatingIncrement(totalKillEnemy);
+                UnlockFirst(RequireUnlock.KillEnemy, totalKillEnemy);
+                preferences?.SetInt(KillKey, totalKillEnemy);
+                preferences?.Save();
+                break;
+            case RequireUnlock.Win:
+                totalWin = SaturatingIncrement(totalWin);
+                UnlockFirst(RequireUnlock.Win, totalWin);
+                preferences?.SetInt(WinKey, totalWin);
+                preferences?.Save();
+                break;
+            case RequireUnlock.Rank:
+                UnlockFirst(RequireUnlock.Rank, data);
+                break;
+        }
+    }
+
+    private static int SaturatingIncrement(int v) => v == int.MaxValue ? v : v + 1;
+
+    /// <summary>Only the earliest locked character of the kind is looked at.</summary>
+    private void UnlockFirst(RequireUnlock kind, int progress)
+    {
+        int i = FirstLocked(kind);
+        if (i >= 0 && progress >= characterUnlocks[i].Amount) UnlockCharacter(i);
+    }
+
+    public int FirstLocked(RequireUnlock kind)
+    {
+        for (int i = 0; i < characterUnlocks.Count; i++)
+            if (!characterUnlocks[i].Unlocked && characterUnlocks[i].requireUnlock == kind) return i;
+        return -1;
+    }
+
+    /// <summary>Unlocks a locked character and queues its dialog; anything else is ignored.</summary>
+    public void UnlockCharacter(int index)
+    {
+        if (index < 0 || index >= characterUnlocks.Count || characterUnlocks[index].Unlocked) return;
+        characterUnlocks[index].Unlocked = true;
+        WriteList();
+        UpdateUnlockState(true);
+        listUnlock.Add(index);
+        OpenUnlock();
+    }
+
+    /// <summary>Shows the next queued dialog a second later, if dialogs are allowed.</summary>
     public void OpenUnlock()
     {
-        if (!canShowPop || listUnlock.Count == 0) return;
-        // Nothing unlocks yet, so the queue stays empty until the unlock dialogs exist.
+        if (canShowPop && listUnlock.Count > 0) StartRoutine(DialogLater());
+    }
+
+    private IEnumerator DialogLater()
+    {
+        yield return Wait.Seconds(1f);
+        // The queue may have been emptied while this waited (a second open for the same entry).
+        if (canShowPop && listUnlock.Count > 0) DialogUnlock(listUnlock[0]);
+    }
+
+    /// <summary>Opens the new-character dialog for the head of the queue.</summary>
+    public void DialogUnlock(int index)
+    {
+        if (isOpenUnlock || listUnlock.Count == 0) return;
+        isOpenUnlock = true;
+        _opened++;
+        listUnlock.RemoveAt(0);
+        if (index < 0 || index >= characterUnlocks.Count) { isOpenUnlock = false; return; }
+        var e = characterUnlocks[index];
+        if (Name != null) Name.text = e.Name;
+        if (fbx != null)
+        {
+            ItemSkin.ClearChildren(fbx);
+            e.FBX?.Instantiate(fbx);
+        }
+        if (Close != null)
+        {
+            Close.onClick.RemoveAllListeners();
+            Close.onClick.AddListener(CloseDialog);
+        }
+        if (Use != null)
+        {
+            Use.onClick.RemoveAllListeners();
+            Use.onClick.AddListener(() => { SelectCharacter(index); CloseDialog(); });
+        }
+        animator?.SetTrigger("Open");
+    }
+
+    // Counts the dialogs opened, so that a delayed open can tell whether another got there first.
+    private int _opened;
+
+    private void CloseDialog()
+    {
+        if (listUnlock.Count > 0) StartRoutine(NextDialogLater(_opened));
+        animator?.SetTrigger("Close");
+        isOpenUnlock = false;
+    }
+
+    private IEnumerator NextDialogLater(int openedAtClose)
+    {
+        yield return Wait.Seconds(1f);
+        // "Use" also returns to the title, whose hook queues an open of its own: when that one opened the
+        // next dialog meanwhile, this one must not clear its flag and open (and drop) the entry after it.
+        if (_opened != openedAtClose) yield break;
+        isOpenUnlock = false;
+        if (listUnlock.Count > 0) DialogUnlock(listUnlock[0]);
+    }
+
+    /// <summary>Chooses an unlocked character: stored, shown on the player, and back to the title.</summary>
+    public void SelectCharacter(int index)
+    {
+        if (index < 0 || index >= characterUnlocks.Count || !characterUnlocks[index].Unlocked) return;
+        selectedCharacter = index;
+        preferences?.SetInt(SelectedKey, index);
+        preferences?.Save();
+        UpdateUnlockState(true);
+        var skins = SkinManager.Instance;
+        var m = characterUnlocks[index].FBX?.Instantiate<Model>();
+        if (m != null)
+        {
+            if (skins != null) skins.ChangeSkin(m, skins.GetSelectedColor(m.GetColor()));
+            else m.sceneObject.Destroy();
+        }
+        StateManager.ShiftTo(StateManager.Title);
     }
 }

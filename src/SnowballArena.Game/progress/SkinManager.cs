@@ -66,18 +66,35 @@ public sealed class SkinManager : SceneSingleton<SkinManager>
                 if (e.requireUnlock == RequireUnlock.Rank && e.Amount > rank) continue;
                 _candidates.Add(i);
             }
-            if (_candidates.Count == 0) return null;
+            // Every entry is rank-gated above this bot: the least demanding one is the nearest fit.
+            if (_candidates.Count == 0) _candidates.Add(LeastRankGated(list));
             index = _candidates[Scene.Random.Range(0, _candidates.Count)];
         }
         return GetSkin(index, 5);
     }
 
+    private static int LeastRankGated(List<CharacterUnlock> list)
+    {
+        int best = 0;
+        for (int i = 1; i < list.Count; i++) if (list[i].Amount < list[best].Amount) best = i;
+        return best;
+    }
+
+    /// <summary>Bots keep a colour of their own even when the colour table is short.</summary>
+    public static readonly Color FallbackBotColor = Color.FromHex("#FF6B6B");
+
     public Model GetSkin(int index, int colorIndex)
     {
         var m = GetSkinCopy(index);
         if (m == null) return null;
-        m.SetColor(colorIndex >= 0 && colorIndex < Colors.Length ? Colors[colorIndex] : Color.White);
+        m.SetColor(ColorAt(colorIndex));
         return m;
+    }
+
+    private Color ColorAt(int i)
+    {
+        if (Colors != null && i >= 0 && i < Colors.Length) return Colors[i];
+        return Colors != null && Colors.Length > 1 && i > 0 ? Colors[^1] : FallbackBotColor;
     }
 
     private IEnumerator ViewerAnimation(Model m)

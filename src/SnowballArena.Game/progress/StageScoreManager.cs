@@ -146,7 +146,7 @@ namespace Plinth.StageSystem
 namespace Plinth.User
 {
     /// <summary>The player's long-term user record: games finished and continues used.</summary>
-    public sealed class UserDataManager
+    public sealed partial class UserDataManager
     {
         private static UserDataManager _instance;
         public static UserDataManager Instance => _instance ??= new UserDataManager();

@@ -79,8 +79,27 @@ public sealed class NameAnchor : Component
     // the name's left end: the name stays centred over the character and the flag sits just before it.
     private static void FlagBeside(UiText name, UiImage flag)
     {
-        float width = MathF.Min(name.text.Length * name.fontSize * 0.55f, name.rect.sizeDelta.X);
+        float width = MathF.Min(EstimateWidth(name.text) * name.fontSize, name.rect.sizeDelta.X);
         var r = flag.rect;
         r.anchoredPosition = new Vector2(-width / 2 - r.sizeDelta.X / 2 - 6, r.anchoredPosition.Y);
+    }
+
+    // Rough advance of each character of a bold sans-serif face, in font sizes.
+    private static float EstimateWidth(string s)
+    {
+        float w = 0;
+        foreach (char c in s)
+        {
+            w += c switch
+            {
+                'i' or 'l' or 'j' or 'I' or '.' or ',' or '\'' or '!' or '|' or ':' or ';' => 0.32f,
+                'f' or 't' or 'r' or ' ' or '(' or ')' or '-' => 0.42f,
+                'm' or 'w' or 'M' or 'W' or '@' => 0.92f,
+                >= 'A' and <= 'Z' => 0.72f,
+                >= '0' and <= '9' => 0.64f,
+                _ => 0.6f,
+            };
+        }
+        return w;
     }
 }

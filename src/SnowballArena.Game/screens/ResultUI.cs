@@ -118,6 +118,8 @@ public sealed class ResultUI : SceneSingleton<ResultUI>
 
     private void Show()
     {
+        // Left again within that frame: nothing to show over the next screen.
+        if (!StateManager.NowStateIs(StateManager.Result)) return;
         var score = ScoreManager.Instance;
         bool killCam = isKillCamMode;
         UIforTop?.SetActive(!killCam);

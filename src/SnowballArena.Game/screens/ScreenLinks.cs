@@ -12,8 +12,12 @@ internal static class ScreenLinks
     public static void RequestVideo(bool autoShow, Action<bool, string> callBack) => ADSController.Instance?.RequestRewardBasedVideo(autoShow, callBack);
 
     /// <summary>Tells character unlocking that the gauge reached a rank.</summary>
-    public static void ReportRank(int rank) { }
+    public static void ReportRank(int rank) => CharacterUnlocking.Instance?.UpdateUnlockingState(RequireUnlock.Rank, rank);
 
     /// <summary>Shows the tournament panel again when the match just played was one of its ladder.</summary>
-    public static void RestoreTournamentPanel() { }
+    public static void RestoreTournamentPanel()
+    {
+        var tour = TournamentUI.Instance;
+        if (tour != null && tour.tourUI != null) tour.tourUI.SetActive(tour.lastTourament);
+    }
 }

@@ -18,8 +18,18 @@ public sealed class ObjectStorage
 {
     public const string DefaultDirectoryName = "ObjectStorage";
 
-    /// <summary>The pass phrase the game ships with; files written with one pass phrase open only with the same one.</summary>
-    public const string DefaultPassPhrase = "Qm7#tRv_2pLx'Hd9ZwKe";
+    /// <summary>
+    /// The pass phrase the game ships with, a build setting (the property StoragePassPhrase of the game's
+    /// project) rather than a constant in the code; files written with one pass phrase open only with the same one.
+    /// </summary>
+    public static readonly string DefaultPassPhrase = BuildSetting("StoragePassPhrase");
+
+    private static string BuildSetting(string key)
+    {
+        foreach (var a in typeof(ObjectStorage).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false))
+            if (a is System.Reflection.AssemblyMetadataAttribute m && m.Key == key && !string.IsNullOrEmpty(m.Value)) return m.Value;
+        throw new InvalidOperationException("The build setting " + key + " is missing from the game's assembly.");
+    }
 
     /// <summary>Larger files are treated as damaged rather than read into memory.</summary>
     public const long DefaultMaxFileBytes = 8L * 1024 * 1024;
@@ -47,8 +57,9 @@ public sealed class ObjectStorage
     /// Points the storage layer at a data directory and a log (once at start-up; tests call it with a fresh
     /// directory). Starts over: the default storage and the registry of stores are made again on next use.
     /// </summary>
-    public static void Configure(IDataDirectory dataDirectory, ILog log, string passPhrase = DefaultPassPhrase)
+    public static void Configure(IDataDirectory dataDirectory, ILog log, string passPhrase = null)
     {
+        passPhrase ??= DefaultPassPhrase;
         CheckPassPhrase(passPhrase);
         ConfiguredDirectory = dataDirectory ?? throw new ArgumentNullException(nameof(dataDirectory));
         Log = log;
@@ -57,7 +68,7 @@ public sealed class ObjectStorage
         KeyValueStoreRepository.Reset();
     }
 
-    public static void Configure(GameServices services, string passPhrase = DefaultPassPhrase) =>
+    public static void Configure(GameServices services, string passPhrase = null) =>
         Configure(services.DataDirectory, services.Log, passPhrase);
 
     /// <summary>The storage every store writes through: folder "ObjectStorage" of the persistent data path, encrypted.</summary>

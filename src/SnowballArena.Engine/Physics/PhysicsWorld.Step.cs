@@ -1,0 +1,183 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+
+namespace SnowballArena.Engine;
+
+// One physics step: bringing Jitter in line with the transforms, stepping it, reading the poses back.
+public sealed partial class PhysicsWorld
+{
+    internal void Step(float dt)
+    {
+        if (_disposed || !(dt > 0f)) return;
+        FlushPending();
+
+        _staticTriggers.Clear();
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Unchanged())
+            {
+                if (c.owner == null && c.isTrigger) _staticTriggers.Add(c);
+                continue;
+            }
+            int r = c.SyncShape();
+            if (r < 0)
+            {
+                _rebuild.Add(c);
+                continue;
+            }
+            float moved = 0f;
+            if (c.owner == null)
+            {
+                if (c.isTrigger) _staticTriggers.Add(c);
+                if (c.SyncStaticPose(false, out moved)) r = 1;
+            }
+            if (r > 0)
+            {
+                QueueRefresh(c, moved);
+                if (c.owner != null) c.owner.massDirty = true;
+                else _staticRays.Moved = true;
+            }
+            c.MarkSynced();
+        }
+        if (_rebuild.Count > 0)
+        {
+            for (int i = 0; i < _rebuild.Count; i++)
+            {
+                var c = _rebuild[i];
+                var owner = c.owner;
+                Unbind(c);
+                c.DropShape();
+                Bind(c, owner);
+                if (c.owner == null && c.isTrigger) _staticTriggers.Add(c);
+            }
+            _rebuild.Clear();
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (!rb.PreStep(dt, out float moved)) continue;
+            var cols = rb.colliders;
+            for (int k = 0; k < cols.Count; k++) QueueRefresh(cols[k], moved);
+        }
+        RefreshProxies();
+
+        _touchNow.Clear();
+        _overlapNow.Clear();
+        _world.Step(dt, false);
+        _step++;
+
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].PostStep();
+
+        CollectStaticTriggerOverlaps();
+        CollectContactBegins();
+        CollectTriggerEnters();
+        Dispatch();
+    }
+
+    // ---- Broad-phase upkeep ----
+
+    /// <summary>Same-body pairs (as Jitter's default) and pairs of two static bodies never become candidates.</summary>
+    private static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ba == bb) return false;
+        return ba == null || bb == null || ba.Data.MotionType != MotionType.Static || bb.Data.MotionType != MotionType.Static;
+    }
+
+    private void QueueRefresh(Collider c, float moved)
+    {
+        float margin = ReinsertMargin(moved);
+        if (c.refreshQueued)
+        {
+            c.refreshMargin = MathF.Max(c.refreshMargin, margin);
+            return;
+        }
+        c.refreshQueued = true;
+        c.refreshMargin = margin;
+        _refresh.Add(c);
+    }
+
+    private const float MinMargin = 0.1f, MaxMargin = 2f;
+
+    /// <summary>
+    /// Margin for a shape re-inserted after being moved this far in one step: room for about ten more moves like
+    /// it (characters are walked by teleports every step). A re-insertion costs as much as a hundred candidate
+    /// pairs, and this margin re-inserts less than half as often as one of four moves for a fifth more pairs.
+    /// A jump further than the largest margin is no motion to plan for.
+    /// </summary>
+    private static float ReinsertMargin(float moved) =>
+        moved > MaxMargin ? MinMargin : Math.Clamp(MinMargin + 10f * moved, MinMargin, MaxMargin);
+
+    /// <summary>
+    /// Brings the world boxes of moved, turned or resized shapes up to date before the step's collision pass. A
+    /// shape still inside the box its tree node was fitted with needs nothing more: the node's candidate pairs
+    /// cover it, and Jitter refits moving proxies after the step. One that left it is re-inserted now with a
+    /// margin, so the candidate pairs are complete for this step and the next few moves fit.
+    /// </summary>
+    private void RefreshProxies()
+    {
+        if (_refresh.Count == 0) return;
+        var tree = _world.DynamicTree;
+        for (int i = 0; i < _refresh.Count; i++)
+        {
+            var c = _refresh[i];
+            c.refreshQueued = false;
+            if (!c.bound) continue;
+            var shape = c.shape;
+            shape.UpdateWorldBoundingBox();
+            int node = ((IDynamicTreeProxy)shape).NodePtr;
+            if (tree.Nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox)) continue;
+            // The tree fits a node to the proxy's box at insertion: insert a grown box, then restore the true one.
+            bool active = tree.IsActive(shape);
+            tree.RemoveProxy(shape);
+            ((IColliderShape)shape).Inflate(c.refreshMargin);
+            tree.AddProxy(shape, active);
+            shape.UpdateWorldBoundingBox();
+        }
+        _refresh.Clear();
+    }
+
+    /// <summary>Overlaps of static triggers with other static colliders, which Jitter's broad phase leaves out.</summary>
+    private void CollectStaticTriggerOverlaps()
+    {
+        if (_staticTriggers.Count == 0) return;
+        var tree = _world.DynamicTree;
+        for (int i = 0; i < _staticTriggers.Count; i++)
+        {
+            var t = _staticTriggers[i];
+            if (!t.bound || t.owner != null || !t.isTrigger) continue;
+            var ts = t.shape;
+            _queryHits.Clear();
+            var sink = new ProxySink(_queryHits);
+            tree.Query(ref sink, ts.WorldBoundingBox);
+            for (int k = 0; k < _queryHits.Count; k++)
+            {
+                if (_queryHits[k] is not IColliderShape os) continue;
+                var o = os.Owner;
+                if (o == t || o.owner != null || !o.bound) continue;
+                // Two static triggers: the one with the lower id reports the pair.
+                if (o.isTrigger && o.id < t.id) continue;
+                if (!PairAllowed(t, o)) continue;
+                var so = o.shape;
+                var bt = ts.RigidBody;
+                var bo = so.RigidBody;
+                if (bt == null || bo == null) continue;
+                if (NarrowPhase.Overlap(ts, so, bt.Data.Orientation, bo.Data.Orientation, bt.Data.Position, bo.Data.Position))
+                    _overlapNow.Add(new Overlap { a = t, b = o });
+            }
+        }
+        _queryHits.Clear();
+    }
+
+    private readonly struct ProxySink : ISink<IDynamicTreeProxy>
+    {
+        private readonly List<IDynamicTreeProxy> _list;
+        public ProxySink(List<IDynamicTreeProxy> list) { _list = list; }
+        public void Add(in IDynamicTreeProxy item) => _list.Add(item);
+    }
+}
