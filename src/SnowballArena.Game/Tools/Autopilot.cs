@@ -74,8 +74,6 @@ public sealed class Autopilot : Component
         _pos = r.center;
         _clicking = true;
         input.SetPointer(true, _pos);
-        // Then a pause, as a person's: a popup closing must not be clicked again while it goes.
-        _seenAt = Time.UnscaledTime;
     }
 
     private UiButton FindButton(string name)
