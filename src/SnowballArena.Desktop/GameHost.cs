@@ -43,6 +43,11 @@ public sealed class GameHost
     public Action<bool> GameShown;
     /// <summary>The game is about to quit, the scene still alive.</summary>
     public Action Quitting;
+    /// <summary>Where the window's size and fullscreen state are remembered; null remembers nothing.</summary>
+    public SnowballArena.Engine.Platform.IPreferences WindowPreferences;
+
+    private WindowMemory _window = new();
+    private int _windowedWidth, _windowedHeight;
 
     public int Run(Action<Scene> buildContent)
     {
@@ -58,6 +63,7 @@ public sealed class GameHost
             scene.FinishLoading();
             return scene;
         });
+        _window = WindowMemory.Load(WindowPreferences);
         // The samples are fixed when a window opens, but what this machine wants is known only once the
         // window shows its renderer and the scene has loaded the quality setting: the last start's choice
         // is the guess, and a wrong guess opens the window again (and is remembered for the next start).
@@ -85,6 +91,7 @@ public sealed class GameHost
             }
             foreach (var p in passes) p.Load();
             Scene.MakeCurrent();
+            if (_window.StartState(_options, DefaultWidth, DefaultHeight).fullscreen) ToggleFullscreen();
             return Loop(passes);
         }
         finally
@@ -100,7 +107,11 @@ public sealed class GameHost
                 catch (Exception e) { Console.Error.WriteLine($"warning: quitting: {e.Message}"); }
             }
             Scene?.Dispose();
-            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            if (Raylib.IsWindowReady())
+            {
+                RememberWindow();
+                Raylib.CloseWindow();
+            }
             if (Stats != null)
             {
                 Console.Out.WriteLine(Stats.FramesLine());
@@ -114,8 +125,7 @@ public sealed class GameHost
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (multisampling ? ConfigFlags.Msaa4xHint : 0));
-        int w = _options.WindowWidth ?? DefaultWidth;
-        int h = _options.WindowHeight ?? DefaultHeight;
+        var (w, h, _) = _window.StartState(_options, DefaultWidth, DefaultHeight);
         Raylib.InitWindow(w, h, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -126,7 +136,39 @@ public sealed class GameHost
         Raylib.SetTargetFPS(0); // the loop paces itself
         Raylib.SetWindowMinSize(180, 320);
         if (_options.WindowWidth == null) FitToMonitor(w, h);
+        _windowedWidth = Raylib.GetScreenWidth();
+        _windowedHeight = Raylib.GetScreenHeight();
         return true;
+    }
+
+    private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    // Borderless over the whole monitor: the portrait layout scales to it, and leaving gives the old window back.
+    private void ToggleFullscreen()
+    {
+        if (!IsFullscreen)
+        {
+            _windowedWidth = Raylib.GetScreenWidth();
+            _windowedHeight = Raylib.GetScreenHeight();
+        }
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void RememberWindow()
+    {
+        if (WindowPreferences == null || !WindowMemory.Remembers(_options)) return;
+        bool full = IsFullscreen;
+        if (!full)
+        {
+            _windowedWidth = Raylib.GetScreenWidth();
+            _windowedHeight = Raylib.GetScreenHeight();
+        }
+        try
+        {
+            _window.Remember(_windowedWidth, _windowedHeight, full);
+            _window.Save(WindowPreferences);
+        }
+        catch (Exception e) { Console.Error.WriteLine($"warning: remembering the window failed: {e.Message}"); }
     }
 
     // A portrait phone shape on a landscape desktop: shrink to 90% of the monitor and centre it.
@@ -159,6 +201,7 @@ public sealed class GameHost
             if (Stats != null) steady.BeginFrame();
             WatchFocus();
             InputSampler.Sample(Scene.Input, !_options.Autoplay);
+            if (InputSampler.TakeFullscreenRequest()) ToggleFullscreen();
             Scene.Tick(_options.FixedStep ? 1f / 60f : MathF.Min(delta, MaxFrameSeconds));
             bool last = (frames.HasValue && FramesDrawn + 1 >= frames.Value) || ReachedUntilState();
             if (!DrawFrame(passes, capture: last && _options.Screenshot != null)) return 1;

@@ -53,6 +53,7 @@ public static class Program
             // The analytics service hears when the window is hidden or shown, and the end of the game.
             host.GameShown = shown => (services.Analytics as FileAnalytics)?.SetGameShown(shown);
             host.Quitting = () => SnowballArena.Game.AnalyticsTracking.Instance?.OnApplicationQuit();
+            host.WindowPreferences = services.Preferences;
             return host.Run(scene => BuildContent(scene, services, options));
         }
     }

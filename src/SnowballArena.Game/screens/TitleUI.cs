@@ -68,19 +68,21 @@ public sealed class TitleUI : SceneSingleton<TitleUI>
     }
 
     private bool _typing;
+    private long _shownFrame = -1;
 
-    // Enter starts the match too, unless it just ended typing the name.
+    // Enter (or the gamepad's face button) starts the match too, unless it just ended typing the name or
+    // brought the title up this very frame (continue on the result screen).
     protected override void OnFrame()
     {
-        if (!StateManager.NowStateIs(StateManager.Title) || _typing) return;
-        var input = Scene.Input;
-        if (input.GetKeyDown(Key.Enter)) OnClickStartButton();
+        if (!StateManager.NowStateIs(StateManager.Title) || _typing || Time.FrameCount <= _shownFrame) return;
+        if (MenuKeys.ConfirmPressed(Scene.Input)) OnClickStartButton();
     }
 
     protected override void OnLateFrame() => _typing = PlayerNameField != null && PlayerNameField.isFocused;
 
     private void OnTitleStart()
     {
+        _shownFrame = Time.FrameCount;
         TitleScene?.SetActive(true);
         Blind?.sceneObject.SetActive(false);
         screen?.SetActive(true);
