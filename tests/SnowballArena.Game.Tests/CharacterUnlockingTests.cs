@@ -225,3 +225,36 @@ public class SkinManagerTests
         Assert.NotNull(skins.GetRandomSkin(0)); // nothing allowed: the least demanding entry
     }
 }
+
+public class TitleViewerTests
+{
+    [Fact]
+    public void The_title_shows_the_pick_in_the_viewer_two_quick_picks_end_with_the_second_and_a_match_wears_it()
+    {
+        using var f = new ProgressionFixture();
+        var skins = SkinManager.Instance;
+        var viewer = skins.TitleSkinViewer;
+        var list = f.Unlocking.characterUnlocks;
+        f.Seconds(1f);
+        Assert.True(viewer.Owner.activeInHierarchy);
+        Assert.Equal(list[0].FBX.Name, viewer.GetChild(0).Owner.Name);
+        Assert.False(skins.PlayerState.skinModel.sceneObject.activeSelf);
+
+        StateManager.ShiftTo(StateManager.SkinUI);
+        f.Unlocking.SelectCharacter(1);
+        f.Frames(6); // 0.1 s: the first pick is still shrinking the old copy
+        StateManager.ShiftTo(StateManager.SkinUI);
+        f.Unlocking.SelectCharacter(3);
+        f.Seconds(2f);
+        Assert.Equal(1, viewer.childCount);
+        Assert.Equal(list[3].FBX.Name, viewer.GetChild(0).Owner.Name);
+        Assert.Equal(1f, viewer.localScale.Y, 2);
+
+        StateManager.ShiftTo(StateManager.Matching);
+        Assert.False(viewer.Owner.activeInHierarchy);
+        var worn = skins.PlayerState.skinModel;
+        Assert.True(worn.sceneObject.activeInHierarchy);
+        Assert.Equal(list[3].FBX.Name, worn.sceneObject.Name);
+        Assert.Equal(Color.White, worn.GetColor());
+    }
+}
