@@ -120,6 +120,26 @@ public class CharacterUnlockingTests
     }
 
     [Fact]
+    public void Progress_made_in_play_is_kept_in_memory_and_written_when_play_ends()
+    {
+        using var f = new ProgressionFixture();
+        var u = f.Unlocking;
+        StateManager.ShiftTo(StateManager.Matching);
+        StateManager.ShiftTo(StateManager.CountDown);
+        StateManager.ShiftTo(StateManager.Game);
+        int saves = f.Prefs.SaveCount;
+        for (int i = 0; i < 10; i++) u.UpdateUnlockingState(RequireUnlock.KillEnemy, -1);
+        Assert.True(u.characterUnlocks[FirstKill].Unlocked);
+        Assert.Equal(saves, f.Prefs.SaveCount); // nothing written mid-match
+        Assert.DoesNotContain("\"Unlocked\":true", f.Prefs.GetString("characterUnlocks").Split("},{")[FirstKill]);
+        StateManager.ShiftTo(StateManager.LosePlayer);
+        Assert.True(f.Prefs.SaveCount > saves);
+        Assert.Equal(10, f.Prefs.GetInt("totalKillEnemy"));
+        Assert.Contains("\"Unlocked\":true", f.Prefs.GetString("characterUnlocks").Split("},{")[FirstKill]);
+        Assert.Equal("SELECT", u.gameObjects[FirstKill].GetComponent<ItemSkin>().SelectLabel.text);
+    }
+
+    [Fact]
     public void The_chosen_character_is_stored_shown_in_its_row_and_kept_over_a_restart()
     {
         var prefs = new MemoryPreferences();
@@ -203,5 +223,38 @@ public class SkinManagerTests
 
         foreach (var e in list) { e.requireUnlock = RequireUnlock.Rank; e.Amount = 10 + list.IndexOf(e); }
         Assert.NotNull(skins.GetRandomSkin(0)); // nothing allowed: the least demanding entry
+    }
+}
+
+public class TitleViewerTests
+{
+    [Fact]
+    public void The_title_shows_the_pick_in_the_viewer_two_quick_picks_end_with_the_second_and_a_match_wears_it()
+    {
+        using var f = new ProgressionFixture();
+        var skins = SkinManager.Instance;
+        var viewer = skins.TitleSkinViewer;
+        var list = f.Unlocking.characterUnlocks;
+        f.Seconds(1f);
+        Assert.True(viewer.Owner.activeInHierarchy);
+        Assert.Equal(list[0].FBX.Name, viewer.GetChild(0).Owner.Name);
+        Assert.False(skins.PlayerState.skinModel.sceneObject.activeSelf);
+
+        StateManager.ShiftTo(StateManager.SkinUI);
+        f.Unlocking.SelectCharacter(1);
+        f.Frames(6); // 0.1 s: the first pick is still shrinking the old copy
+        StateManager.ShiftTo(StateManager.SkinUI);
+        f.Unlocking.SelectCharacter(3);
+        f.Seconds(2f);
+        Assert.Equal(1, viewer.childCount);
+        Assert.Equal(list[3].FBX.Name, viewer.GetChild(0).Owner.Name);
+        Assert.Equal(1f, viewer.localScale.Y, 2);
+
+        StateManager.ShiftTo(StateManager.Matching);
+        Assert.False(viewer.Owner.activeInHierarchy);
+        var worn = skins.PlayerState.skinModel;
+        Assert.True(worn.sceneObject.activeInHierarchy);
+        Assert.Equal(list[3].FBX.Name, worn.sceneObject.Name);
+        Assert.Equal(Color.White, worn.GetColor());
     }
 }

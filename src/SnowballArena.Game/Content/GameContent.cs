@@ -107,7 +107,8 @@ public static class GameContent
         BuildCrown(player);
         w.Rules.player = player;
         w.CameraState.Player = player;
-        systems.AddComponent(new SkinManager { PlayerState = psc, Colors = Palette.Skins });
+        var viewer = new SceneObject("TitleSkinViewer", player.transform);
+        systems.AddComponent(new SkinManager { PlayerState = psc, Colors = Palette.Skins, TitleSkinViewer = viewer.transform });
 
         // Bots are copies of this template, one set per match.
         w.Rules.EnemyTemplate = new Prefab("Enemy", parent =>

@@ -22,7 +22,8 @@ public static class TitleScreens
         var countDown = new CountDownUI();
         if (widgets)
         {
-            var canvas = Ui.Canvas("Screens.Title", 20);
+            // Over the name tags, under the result screens and their popups.
+            var canvas = Ui.Canvas("Screens.Title", 8);
             var layout = canvas.sceneObject.AddComponent(new AspectLayout { canvas = canvas });
             BuildTitle(canvas.transform, title, layout, w);
             BuildLobby(canvas.transform, matching, layout, w.Rules.PlayerNum);
@@ -93,8 +94,10 @@ public static class TitleScreens
     private static SceneObject BuildLifeMarker(SceneObject scenery)
     {
         var heart = new SceneObject("ExtendLifeViewer", scenery?.transform);
-        heart.transform.position = new Vector3(0.9f, 2.3f, 0.9f);
+        // Beside the character's head, as the title camera sees it.
+        heart.transform.position = new Vector3(0.5f, 1.45f, 0.5f);
         heart.transform.rotation = MathX.Yaw(-45f);
+        heart.transform.localScale = new Vector3(0.7f);
         var r = heart.AddComponent<MeshRenderer>();
         var lobe = Mesh.Sphere(0.2f, 16, 10);
         r.mesh = Mesh.Combine(

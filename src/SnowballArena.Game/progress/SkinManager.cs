@@ -1,4 +1,5 @@
 using System.Collections;
+using R3;
 using SnowballArena.Engine;
 
 namespace SnowballArena.Game;
@@ -18,8 +19,25 @@ public sealed class SkinManager : SceneSingleton<SkinManager>
 
     protected override void OnFirstActivate()
     {
+        // On the title screens the viewer stands in for the player's own model, so a new pick plays its
+        // animation where the character stands; a match shows the player's model again.
+        foreach (var s in new[] { StateManager.Init, StateManager.Title, StateManager.SkinUI, StateManager.SettingUI })
+            s.OnStart.Subscribe(this, static (_, m) => m.ShowViewer(true)).AddTo(this);
+        StateManager.Matching.OnStart.Subscribe(this, static (_, m) => m.ShowViewer(false)).AddTo(this);
+        ShowViewer(!StateManager.NowStateIs(StateManager.Matching) && !StateManager.NowStateIs(StateManager.CountDown) && !StateManager.NowStateIs(StateManager.Game));
         var m = GetSelectedSkin();
         if (m != null) ChangeSkin(m, Color.White);
+    }
+
+    private bool _viewerShown;
+
+    private void ShowViewer(bool on)
+    {
+        if (TitleSkinViewer == null) return;
+        _viewerShown = on;
+        TitleSkinViewer.Owner.SetActive(on);
+        var own = PlayerState?.skinModel;
+        if (own != null && own.IsAlive) own.sceneObject.SetActive(!on);
     }
 
     public Model GetSelectedSkin()
@@ -42,6 +60,7 @@ public sealed class SkinManager : SceneSingleton<SkinManager>
         if (model == null) return;
         model.SetColor(color);
         PlayerState?.ChangeSkin(model);
+        if (_viewerShown) model.sceneObject.SetActive(false);
         if (TitleSkinViewer != null)
         {
             _viewer.Stop();

@@ -54,7 +54,6 @@ public sealed class TitleUI : SceneSingleton<TitleUI>
         StateManager.Matching.OnStart.Subscribe(this, static (_, t) => t.screen?.SetActive(false)).AddTo(this);
         StateManager.CountDown.OnStart.Subscribe(this, static (_, t) => t.TitleScene?.SetActive(false)).AddTo(this);
 
-        // Both screens open from here once they exist; until then their buttons stay out of sight.
         OpenSettingButton?.onClick.AddListener(() => StateManager.ShiftTo(StateManager.SettingUI));
         PreviousRewardButton?.onClick.AddListener(OnClickExtraLife);
         PlayerNameField?.onValueChanged.AddListener(_ => OnChangedName());
@@ -87,7 +86,7 @@ public sealed class TitleUI : SceneSingleton<TitleUI>
         TitleScene?.SetActive(true);
         Blind?.sceneObject.SetActive(false);
         screen?.SetActive(true);
-        hasNewSkinIcon?.SetActive(false);
+        hasNewSkinIcon?.SetActive(SkinUI.Instance != null && SkinUI.Instance.HasUnusedSkin);
 
         int lives = Player != null ? Player.LifeCount : 0;
         bool offer = lives <= 0 && (SettingManager.Instance == null || SettingManager.Instance.EnablePrevLifeSaverReward);
@@ -99,6 +98,9 @@ public sealed class TitleUI : SceneSingleton<TitleUI>
     public void OnClickStartButton()
     {
         StateManager.ShiftTo(StateManager.Matching);
+        // An ordinary match, not a step of the tournament.
+        var tour = TournamentUI.Instance;
+        if (tour != null) tour.lastTourament = false;
     }
 
     public void OnClickSkinButton() => StateManager.ShiftTo(StateManager.SkinUI);
