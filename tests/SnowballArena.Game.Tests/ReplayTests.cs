@@ -10,15 +10,16 @@ public sealed class ReplayTests
     private static readonly float[] UnevenFrames = { 1f / 60, 1f / 48, 1f / 75, 1f / 60, 1f / 33, 1f / 90 };
 
     /// <summary>Plays one match headless with the scripted player steering and throwing, recorded as in the window.</summary>
-    private static (ReplayFile file, byte[] bytes, MemoryDataDirectory data) RecordMatch(int seed, int bots)
+    private static (ReplayFile file, byte[] bytes, MemoryDataDirectory data) RecordMatch(int seed, int bots, int matches = 1)
     {
         var data = new MemoryDataDirectory();
         using var services = GameServices.CreateForTests(data);
         string saved = null;
-        var scene = BenchRunner.BuildScene(seed, bots, services, (w, _) => ReplayRecorder.Attach(w, data, services.Log).Saved += p => saved = p);
+        int count = 0;
+        var scene = BenchRunner.BuildScene(seed, bots, services, (w, _) => ReplayRecorder.Attach(w, data, services.Log).Saved += p => { saved = p; count++; });
         try
         {
-            for (int i = 0; saved == null && i < 60 * 300; i++) scene.Tick(UnevenFrames[i % UnevenFrames.Length]);
+            for (int i = 0; count < matches && i < 60 * 300 * matches; i++) scene.Tick(UnevenFrames[i % UnevenFrames.Length]);
         }
         finally
         {
