@@ -1,5 +1,4 @@
 using System.Numerics;
-using SnowballArena.Engine;
 using SnowballArena.Engine.Platform;
 using SnowballArena.Game.Tools;
 
@@ -11,7 +10,7 @@ public sealed class ReplayTests
     private static readonly float[] UnevenFrames = { 1f / 60, 1f / 48, 1f / 75, 1f / 60, 1f / 33, 1f / 90 };
 
     /// <summary>Plays one match headless with the scripted player steering and throwing, recorded as in the window.</summary>
-    private static (ReplayFile file, byte[] bytes, MemoryDataDirectory data) RecordMatch(int seed, int bots, bool byKey = false)
+    private static (ReplayFile file, byte[] bytes, MemoryDataDirectory data) RecordMatch(int seed, int bots)
     {
         var data = new MemoryDataDirectory();
         using var services = GameServices.CreateForTests(data);
@@ -19,14 +18,7 @@ public sealed class ReplayTests
         var scene = BenchRunner.BuildScene(seed, bots, services, (w, _) => ReplayRecorder.Attach(w, data, services.Log).Saved += p => saved = p);
         try
         {
-            int titleFrames = 0;
-            for (int i = 0; saved == null && i < 60 * 300; i++)
-            {
-                // Enter on the title before the scripted player would click Start.
-                if (byKey) scene.Input.ReleaseKey(Key.Enter);
-                if (byKey && StateManager.NowStateIs(StateManager.Title) && ++titleFrames == 20) scene.Input.PressKey(Key.Enter);
-                scene.Tick(UnevenFrames[i % UnevenFrames.Length]);
-            }
+            for (int i = 0; saved == null && i < 60 * 300; i++) scene.Tick(UnevenFrames[i % UnevenFrames.Length]);
         }
         finally
         {
@@ -52,11 +44,11 @@ public sealed class ReplayTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_recorded_match_replays_headless_to_the_same_end(bool startedByKey)
+    [InlineData(11, 5)]
+    [InlineData(9, 9)]
+    public void A_recorded_match_replays_headless_to_the_same_end(int seed, int bots)
     {
-        var (file, _, _) = RecordMatch(seed: 11, bots: 5, byKey: startedByKey);
+        var (file, _, _) = RecordMatch(seed, bots);
         Assert.Contains(file.Frames.Take(file.FrameCount), f => f.Throw);
         Assert.Contains(file.Frames.Take(file.FrameCount), f => f.Direction != Vector3.Zero);
         Assert.NotEmpty(file.Order);
