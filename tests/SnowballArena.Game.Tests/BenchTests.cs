@@ -40,9 +40,18 @@ public sealed class BenchTests
         // No match ends within 3 s of game time: the lobby and the countdown alone take that long.
         var r = Bench(matches: 2, bots: 1, seed: 3, limit: 3f);
         Assert.Equal(2, r.Stuck);
+        Assert.Equal(new[] { "CountDown", "CountDown" }, r.StuckStates);
         Assert.Contains(" stuck=2 ", r.Line());
         Assert.Equal(2 * 180, r.Frames);
         Assert.Equal(r.Frames, (long)Math.Round(r.SimulatedSeconds * 60));
+    }
+
+    [Fact]
+    public void The_scripted_player_closes_a_new_character_dialog_on_the_title_and_plays_on()
+    {
+        // With this seed the first match unlocks a character, whose dialog greets the title.
+        var r = Bench(matches: 2, bots: 9, seed: 3);
+        Assert.Equal(0, r.Stuck);
     }
 
     [Fact]

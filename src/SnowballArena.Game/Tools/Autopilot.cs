@@ -61,6 +61,9 @@ public sealed class Autopilot : Component
         {
             _clicking = false;
             input.SetPointer(false, _pos);
+            // Then it reads again, as a person would: a closing dialog's button, clicked again and again,
+            // restarted its closing and never went away.
+            _seenAt = Time.UnscaledTime;
             return;
         }
         if (Time.UnscaledTime - _seenAt < readSeconds) return;

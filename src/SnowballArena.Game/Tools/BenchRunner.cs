@@ -13,6 +13,8 @@ public sealed class BenchResult
     public int Matches, Bots;
     /// <summary>Matches that did not end within the limit; each was given up and a fresh scene played on.</summary>
     public int Stuck;
+    /// <summary>The game state each stuck match was left in.</summary>
+    public readonly List<string> StuckStates = new();
     /// <summary>Digest of the end of every match played (<see cref="MatchStateHash"/>).</summary>
     public ulong StateHash;
     public double SimulatedSeconds, WallSeconds;
@@ -93,6 +95,7 @@ public static class BenchRunner
                 {
                     // Nothing can move a stuck match on: it is given up, and the next one plays in a fresh scene.
                     r.Stuck++;
+                    r.StuckStates.Add(StateManager.current.Name);
                     matchFrames = 0;
                     steady = new SteadyPlay();
                     earlierScenesSeconds += scene.Time.Time;

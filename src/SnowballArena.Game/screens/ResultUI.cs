@@ -89,9 +89,9 @@ public sealed class ResultUI : SceneSingleton<ResultUI>
         {
             if (r.RouletteButotnIcon != null)
                 r.RouletteButotnIcon.localRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, r.Time.DeltaTime * 180f * MathX.Deg2Rad);
-            // Enter presses the main button once it is there.
+            // Enter (or the gamepad's face button) presses the main button once it is there.
             var cont = r.ContinueButton;
-            if (cont != null && cont.sceneObject.activeInHierarchy && r.Scene.Input.GetKeyDown(Key.Enter)) cont.Click();
+            if (cont != null && cont.sceneObject.activeInHierarchy && MenuKeys.ConfirmPressed(r.Scene.Input)) cont.Click();
         }).AddTo(this);
         foreach (var row in orders) row.Reset();
     }
@@ -120,7 +120,7 @@ public sealed class ResultUI : SceneSingleton<ResultUI>
 
     private void Show()
     {
-        // Left again within that frame: nothing to show over the next screen.
+        // A match left for the title passes the result state within one frame: nothing to show then.
         if (!StateManager.NowStateIs(StateManager.Result)) return;
         var score = ScoreManager.Instance;
         bool killCam = isKillCamMode;

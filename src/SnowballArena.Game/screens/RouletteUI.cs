@@ -236,7 +236,7 @@ public sealed class RouletteUI : Component
 
     private void PressMainButtonOnEnter()
     {
-        if (!Scene.Input.GetKeyDown(Key.Enter)) return;
+        if (!MenuKeys.ConfirmPressed(Scene.Input)) return;
         if (StartSpinButton != null && StartSpinButton.sceneObject.activeSelf && StartSpinButton.interactable) StartSpinButton.Click();
         else if (EndButton != null && EndButton.sceneObject.activeSelf) EndButton.Click();
     }
