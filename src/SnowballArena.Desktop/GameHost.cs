@@ -38,7 +38,6 @@ public sealed class GameHost
         if (options.FrameStats) Stats = new FrameStats();
     }
 
-    /// <summary>Opens the window, builds the scene with <paramref name="buildContent"/> and runs until closed; returns the exit code.</summary>
     /// <summary>The window was hidden (minimised, or the focus lost: false) or shown again (true).</summary>
     public Action<bool> GameShown;
     /// <summary>The game is about to quit, the scene still alive.</summary>
@@ -49,6 +48,7 @@ public sealed class GameHost
     private WindowMemory _window = new();
     private int _windowedWidth, _windowedHeight;
 
+    /// <summary>Opens the window, builds the scene with <paramref name="buildContent"/> and runs until closed; returns the exit code.</summary>
     public int Run(Action<Scene> buildContent)
     {
         var passes = new List<IRenderPass> { SceneRenderer };
@@ -67,6 +67,7 @@ public sealed class GameHost
         // The samples are fixed when a window opens, but what this machine wants is known only once the
         // window shows its renderer and the scene has loaded the quality setting: the last start's choice
         // is the guess, and a wrong guess opens the window again (and is remembered for the next start).
+        bool firstStart = Data != null && !NoteExists();
         bool guess = LastMultisampling();
         bool opened = OpenWindow(guess);
         try
@@ -76,7 +77,10 @@ public sealed class GameHost
             if (!opened) return 1;
             Renderer = GraphicsInfo.Renderer();
             Multisampling = guess;
-            bool wanted = RenderQuality.Multisampling(SettingManager.Instance?.RPRenderQuality.Value ?? RenderQuality.Auto, GraphicsInfo.IsSoftware(Renderer));
+            var quality = SettingManager.Instance?.RPRenderQuality;
+            // The stored setting starts at the lowest; a machine's first start hands the choice to the renderer.
+            if (firstStart && quality != null && quality.Value == RenderQuality.Low) quality.Value = RenderQuality.Medium;
+            bool wanted = RenderQuality.Multisampling(quality?.Value ?? RenderQuality.Medium, GraphicsInfo.IsSoftware(Renderer));
             if (wanted != guess)
             {
                 Raylib.CloseWindow();
@@ -89,6 +93,7 @@ public sealed class GameHost
                 }
                 RememberMultisampling(Multisampling);
             }
+            else if (firstStart) RememberMultisampling(Multisampling);
             foreach (var p in passes) p.Load();
             Scene.MakeCurrent();
             if (_window.StartState(_options, DefaultWidth, DefaultHeight).fullscreen) ToggleFullscreen();
@@ -215,6 +220,12 @@ public sealed class GameHost
     }
 
     private const string WindowFile = "window.txt";
+
+    private bool NoteExists()
+    {
+        try { return Data.Exists(WindowFile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+    }
 
     // A lost or damaged note only costs one more opening of the window.
     private bool LastMultisampling()

@@ -120,6 +120,26 @@ public class CharacterUnlockingTests
     }
 
     [Fact]
+    public void Progress_made_in_play_is_kept_in_memory_and_written_when_play_ends()
+    {
+        using var f = new ProgressionFixture();
+        var u = f.Unlocking;
+        StateManager.ShiftTo(StateManager.Matching);
+        StateManager.ShiftTo(StateManager.CountDown);
+        StateManager.ShiftTo(StateManager.Game);
+        int saves = f.Prefs.SaveCount;
+        for (int i = 0; i < 10; i++) u.UpdateUnlockingState(RequireUnlock.KillEnemy, -1);
+        Assert.True(u.characterUnlocks[FirstKill].Unlocked);
+        Assert.Equal(saves, f.Prefs.SaveCount); // nothing written mid-match
+        Assert.DoesNotContain("\"Unlocked\":true", f.Prefs.GetString("characterUnlocks").Split("},{")[FirstKill]);
+        StateManager.ShiftTo(StateManager.LosePlayer);
+        Assert.True(f.Prefs.SaveCount > saves);
+        Assert.Equal(10, f.Prefs.GetInt("totalKillEnemy"));
+        Assert.Contains("\"Unlocked\":true", f.Prefs.GetString("characterUnlocks").Split("},{")[FirstKill]);
+        Assert.Equal("SELECT", u.gameObjects[FirstKill].GetComponent<ItemSkin>().SelectLabel.text);
+    }
+
+    [Fact]
     public void The_chosen_character_is_stored_shown_in_its_row_and_kept_over_a_restart()
     {
         var prefs = new MemoryPreferences();

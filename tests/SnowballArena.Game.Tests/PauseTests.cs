@@ -99,6 +99,37 @@ public sealed class PauseTests
         Assert.True(PauseUI.Instance.IsPaused);
     }
 
+    // Hands the tracker's show and hide callback to the test, as the window's focus would call it.
+    private sealed class ShowingAnalytics : SnowballArena.Engine.Platform.IAnalytics
+    {
+        public Action<bool> ShowGame;
+        public bool IsInitialized => false;
+        public void Initialize(Action onComplete, Action<bool> onShowGame = null) => ShowGame = onShowGame;
+        public void ActivateApp() { }
+        public void LogEvent(string name, IReadOnlyDictionary<string, string> parameters = null) { }
+    }
+
+    [Fact]
+    public void A_paused_match_stays_paused_when_the_hidden_window_comes_back()
+    {
+        var service = new ShowingAnalytics();
+        using var f = new GameFixture(bots: 3, headless: false, setUp: s => s.Analytics = service);
+        StartMatch(f);
+        Tap(f, Key.Escape);
+        double time = f.Scene.Time.Time;
+
+        service.ShowGame(false);
+        f.Frames(10);
+        service.ShowGame(true);
+        f.Frames(10);
+        Assert.True(PauseUI.Instance.IsPaused);
+        Assert.Equal(time, f.Scene.Time.Time);
+
+        Tap(f, Key.Escape);
+        f.Frames(10);
+        Assert.True(f.Scene.Time.Time > time);
+    }
+
     [Fact]
     public void Pausing_is_only_for_play()
     {

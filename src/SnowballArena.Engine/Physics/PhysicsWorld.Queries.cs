@@ -72,6 +72,9 @@ public sealed partial class PhysicsWorld
         return mask;
     }
 
+    private static bool MadeBefore(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is IColliderShape ca && b is IColliderShape cb && ca.Owner.id < cb.Owner.id;
+
     private int[] _rayStack = new int[64];
 
     /// <summary>
@@ -96,8 +99,11 @@ public sealed partial class PhysicsWorld
             ref readonly var node = ref nodes[_rayStack[--top]];
             if (node.Proxy != null)
             {
+                // Of hits at the same distance (a ray that starts inside two colliders) the one made first wins,
+                // whatever the tree's layout, which is not the same from one process to the next.
                 if (node.Proxy is IRayCastable shape && RayAccepts(node.Proxy)
-                    && shape.RayCast(origin, dir, out var n, out float l) && l < lambda)
+                    && shape.RayCast(origin, dir, out var n, out float l)
+                    && (l < lambda || (l == lambda && proxy != null && MadeBefore(node.Proxy, proxy))))
                 {
                     lambda = l;
                     normal = n;

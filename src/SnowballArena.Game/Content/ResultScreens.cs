@@ -259,8 +259,12 @@ public static class ResultScreens
         });
     }
 
-    private static void BuildRankUpPopup(Transform root)
+    private static void BuildRankUpPopup(Transform popups)
     {
+        var holder = Ui.Rect("RankUp", popups, Centre, Vector2.Zero, Vector2.Zero);
+        holder.Stretch();
+        var group = holder.sceneObject.AddComponent<CanvasGroup>();
+        var root = holder.transform;
         var blindImg = Ui.Panel("RankUpBlind", root, Centre, Vector2.Zero, Vector2.Zero, Palette.Blind, 0);
         blindImg.rect.Stretch();
         var blind = blindImg.sceneObject.AddComponent<CanvasGroup>();
@@ -276,7 +280,7 @@ public static class ResultScreens
         icon.raycastTarget = false;
         var tier = Text("RankName", popup.transform, Centre, new Vector2(0, -150), new Vector2(500, 60), "", 46, Palette.TextLight);
         var close = Button("Close", popup.transform, Bottom, new Vector2(0, 80), new Vector2(320, 110), "OK", Palette.Accent);
-        var p = popup.sceneObject.AddComponent(new RankUpPopup { BlindForRankUpView = blind, RankIconOfRankUp = icon, RankNameText = tier });
+        var p = popup.sceneObject.AddComponent(new RankUpPopup { BlindForRankUpView = blind, RankIconOfRankUp = icon, RankNameText = tier, group = group });
         close.onClick.AddListener(p.OnClickCloseRankUp);
     }
 

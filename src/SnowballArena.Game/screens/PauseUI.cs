@@ -38,8 +38,6 @@ public sealed class PauseUI : SceneSingleton<PauseUI>
             if (MenuKeys.PausePressed(input) && UiSystem.Of(Scene).FocusedField == null) Pause();
             return;
         }
-        // Coming back to a hidden window restarts the clock: the pause holds it.
-        Time.TimeScale = 0f;
         if (MenuKeys.PausePressed(input) || MenuKeys.ConfirmPressed(input)) Resume();
     }
 

@@ -38,9 +38,6 @@ public sealed class ResultUI : SceneSingleton<ResultUI>
     public Order playersElement;
     public int confirmedTopOrder;
 
-    /// <summary>Asks for a rewarded video (auto-show, callback with success and message); the game's video controller by default.</summary>
-    public Action<bool, Action<bool, string>> requestVideo = ScreenLinks.RequestVideo;
-
     private bool _doubleExpGranted;
 
     public bool isKillCamMode =>
@@ -202,7 +199,7 @@ public sealed class ResultUI : SceneSingleton<ResultUI>
         return Vector3.Transform(t.position, inv);
     }
 
-    public void OnClickRouletteButton() => requestVideo?.Invoke(true, static (success, _) =>
+    public void OnClickRouletteButton() => ScreenLinks.RequestVideo(true, static (success, _) =>
     {
         if (success) StateManager.ShiftTo(StateManager.RouletteUI);
     });
@@ -216,7 +213,7 @@ public sealed class ResultUI : SceneSingleton<ResultUI>
         if (score == null || _doubleExpGranted) return;
         if (ExpText != null) ExpText.text = string.Format(CultureInfo.InvariantCulture, "+{0}exp", score.currentExp * 2);
         if (DoubleExpButton != null) DoubleExpButton.interactable = false;
-        requestVideo?.Invoke(true, (success, _) =>
+        ScreenLinks.RequestVideo(true, (success, _) =>
         {
             if (!success)
             {
