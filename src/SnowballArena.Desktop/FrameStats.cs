@@ -27,6 +27,7 @@ public sealed class FrameStats
 
     public void MarkFirstFrame(double sinceStartMs) { if (FirstFrameMs < 0) FirstFrameMs = sinceStartMs; }
     public void MarkTitle(double sinceStartMs) { if (TitleMs < 0) TitleMs = sinceStartMs; }
+    public bool StartMarked => FirstFrameMs >= 0 && TitleMs >= 0;
 
     /// <summary>The report's first line: count, mean, median, 99th percentile and worst of the recorded frames.</summary>
     public string FramesLine()
@@ -56,10 +57,14 @@ public sealed class FrameStats
         return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
     }
 
-    /// <summary>Milliseconds since this process started.</summary>
-    public static double SinceProcessStartMs()
+    private static readonly DateTime ProcessStart = StartTime();
+
+    private static DateTime StartTime()
     {
         using var self = Process.GetCurrentProcess();
-        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+        return self.StartTime;
     }
+
+    /// <summary>Milliseconds since this process started.</summary>
+    public static double SinceProcessStartMs() => (DateTime.Now - ProcessStart).TotalMilliseconds;
 }

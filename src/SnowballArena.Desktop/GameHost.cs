@@ -29,6 +29,8 @@ public sealed class GameHost
     /// <summary>The OpenGL renderer's name, null when unknown; whether the window multisamples.</summary>
     public string Renderer { get; private set; }
     public bool Multisampling { get; private set; }
+    /// <summary>Where the host keeps a note of the window it opened last (none: no note).</summary>
+    public SnowballArena.Engine.Platform.IDataDirectory Data { get; init; }
 
     public GameHost(LaunchOptions options)
     {
@@ -36,12 +38,17 @@ public sealed class GameHost
         if (options.FrameStats) Stats = new FrameStats();
     }
 
-    /// <summary>Opens the window, builds the scene with <paramref name="buildContent"/> and runs until closed; returns the exit code.</summary>
     /// <summary>The window was hidden (minimised, or the focus lost: false) or shown again (true).</summary>
     public Action<bool> GameShown;
     /// <summary>The game is about to quit, the scene still alive.</summary>
     public Action Quitting;
+    /// <summary>Where the window's size and fullscreen state are remembered; null remembers nothing.</summary>
+    public SnowballArena.Engine.Platform.IPreferences WindowPreferences;
 
+    private WindowMemory _window = new();
+    private int _windowedWidth, _windowedHeight;
+
+    /// <summary>Opens the window, builds the scene with <paramref name="buildContent"/> and runs until closed; returns the exit code.</summary>
     public int Run(Action<Scene> buildContent)
     {
         var passes = new List<IRenderPass> { SceneRenderer };
@@ -56,23 +63,40 @@ public sealed class GameHost
             scene.FinishLoading();
             return scene;
         });
-        bool opened = OpenWindow(multisampling: false);
+        _window = WindowMemory.Load(WindowPreferences);
+        // The samples are fixed when a window opens, but what this machine wants is known only once the
+        // window shows its renderer and the scene has loaded the quality setting: the last start's choice
+        // is the guess, and a wrong guess opens the window again (and is remembered for the next start).
+        bool firstStart = Data != null && !NoteExists();
+        bool guess = LastMultisampling();
+        bool opened = OpenWindow(guess);
         try
         {
             Scene = building.GetAwaiter().GetResult();
             preparing.GetAwaiter().GetResult();
             if (!opened) return 1;
             Renderer = GraphicsInfo.Renderer();
-            // The player's quality setting is known only once the scene has loaded it; a window that
-            // should multisample is opened again with the samples, before anything is loaded into it.
-            Multisampling = RenderQuality.Multisampling(SettingManager.Instance?.RPRenderQuality.Value ?? RenderQuality.Auto, GraphicsInfo.IsSoftware(Renderer));
-            if (Multisampling)
+            Multisampling = guess;
+            var quality = SettingManager.Instance?.RPRenderQuality;
+            // The stored setting starts at the lowest; a machine's first start hands the choice to the renderer.
+            if (firstStart && quality != null && quality.Value == RenderQuality.Low) quality.Value = RenderQuality.Medium;
+            bool wanted = RenderQuality.Multisampling(quality?.Value ?? RenderQuality.Medium, GraphicsInfo.IsSoftware(Renderer));
+            if (wanted != guess)
             {
                 Raylib.CloseWindow();
-                if (!OpenWindow(multisampling: true)) return 1;
+                Multisampling = wanted;
+                // A window that will not open a second time with the other setting gets the first one back.
+                if (!OpenWindow(wanted))
+                {
+                    Multisampling = guess;
+                    if (!OpenWindow(guess)) return 1;
+                }
+                RememberMultisampling(Multisampling);
             }
+            else if (firstStart) RememberMultisampling(Multisampling);
             foreach (var p in passes) p.Load();
             Scene.MakeCurrent();
+            if (_window.StartState(_options, DefaultWidth, DefaultHeight).fullscreen) ToggleFullscreen();
             return Loop(passes);
         }
         finally
@@ -88,7 +112,11 @@ public sealed class GameHost
                 catch (Exception e) { Console.Error.WriteLine($"warning: quitting: {e.Message}"); }
             }
             Scene?.Dispose();
-            if (opened) Raylib.CloseWindow();
+            if (Raylib.IsWindowReady())
+            {
+                RememberWindow();
+                Raylib.CloseWindow();
+            }
             if (Stats != null)
             {
                 Console.Out.WriteLine(Stats.FramesLine());
@@ -102,8 +130,7 @@ public sealed class GameHost
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (multisampling ? ConfigFlags.Msaa4xHint : 0));
-        int w = _options.WindowWidth ?? DefaultWidth;
-        int h = _options.WindowHeight ?? DefaultHeight;
+        var (w, h, _) = _window.StartState(_options, DefaultWidth, DefaultHeight);
         Raylib.InitWindow(w, h, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -114,7 +141,39 @@ public sealed class GameHost
         Raylib.SetTargetFPS(0); // the loop paces itself
         Raylib.SetWindowMinSize(180, 320);
         if (_options.WindowWidth == null) FitToMonitor(w, h);
+        _windowedWidth = Raylib.GetScreenWidth();
+        _windowedHeight = Raylib.GetScreenHeight();
         return true;
+    }
+
+    private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    // Borderless over the whole monitor: the portrait layout scales to it, and leaving gives the old window back.
+    private void ToggleFullscreen()
+    {
+        if (!IsFullscreen)
+        {
+            _windowedWidth = Raylib.GetScreenWidth();
+            _windowedHeight = Raylib.GetScreenHeight();
+        }
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void RememberWindow()
+    {
+        if (WindowPreferences == null || !WindowMemory.Remembers(_options)) return;
+        bool full = IsFullscreen;
+        if (!full)
+        {
+            _windowedWidth = Raylib.GetScreenWidth();
+            _windowedHeight = Raylib.GetScreenHeight();
+        }
+        try
+        {
+            _window.Remember(_windowedWidth, _windowedHeight, full);
+            _window.Save(WindowPreferences);
+        }
+        catch (Exception e) { Console.Error.WriteLine($"warning: remembering the window failed: {e.Message}"); }
     }
 
     // A portrait phone shape on a landscape desktop: shrink to 90% of the monitor and centre it.
@@ -147,6 +206,7 @@ public sealed class GameHost
             if (Stats != null) steady.BeginFrame();
             WatchFocus();
             InputSampler.Sample(Scene.Input, !_options.Autoplay);
+            if (InputSampler.TakeFullscreenRequest()) ToggleFullscreen();
             Scene.Tick(_options.FixedStep ? 1f / 60f : MathF.Min(delta, MaxFrameSeconds));
             bool last = (frames.HasValue && FramesDrawn + 1 >= frames.Value) || ReachedUntilState();
             if (!DrawFrame(passes, capture: last && _options.Screenshot != null)) return 1;
@@ -159,9 +219,31 @@ public sealed class GameHost
         }
     }
 
+    private const string WindowFile = "window.txt";
+
+    private bool NoteExists()
+    {
+        try { return Data.Exists(WindowFile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+    }
+
+    // A lost or damaged note only costs one more opening of the window.
+    private bool LastMultisampling()
+    {
+        try { return Data != null && Data.Exists(WindowFile) && Data.ReadAllText(WindowFile, 64).Trim() == "multisampling=4x"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { return false; }
+    }
+
+    private void RememberMultisampling(bool on)
+    {
+        try { Data?.WriteAllText(WindowFile, on ? "multisampling=4x\n" : "multisampling=off\n"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     private void Record(bool steadyFrame, double workMs)
     {
         if (steadyFrame) Stats.Add(workMs);
+        if (Stats.StartMarked) return;
         Stats.MarkFirstFrame(FrameStats.SinceProcessStartMs());
         if (StateManager.NowStateIs(StateManager.Title)) Stats.MarkTitle(FrameStats.SinceProcessStartMs());
     }

@@ -5,7 +5,7 @@ using SnowballArena.Engine;
 namespace SnowballArena.Desktop;
 
 /// <summary>
-/// Feeds the window's mouse, touch and keyboard into a scene's input state. raylib keeps only the
+/// Feeds the window's mouse, touch, keyboard and first gamepad into a scene's input state. raylib keeps only the
 /// latest button state of each poll, so a click whose press and release fall between two polls
 /// would vanish: the sampler polls again and again while the frame waits for its turn, and hands
 /// every change it sees to the input state, which delivers a quick click over two frames.
@@ -25,11 +25,30 @@ internal static class InputSampler
             (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
             (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Home, Key.Home),
             (KeyboardKey.End, Key.End), (KeyboardKey.Space, Key.Space), (KeyboardKey.Tab, Key.Tab),
+            (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.F11, Key.F11),
         };
         for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, Key.A + i));
         for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, Key.D0 + i));
         for (int i = 0; i < 5; i++) list.Add((KeyboardKey.F1 + i, Key.F1 + i));
         return list.ToArray();
+    }
+
+    private static readonly (GamepadButton raylib, PadButton button)[] PadMap =
+    {
+        (GamepadButton.RightFaceDown, PadButton.FaceDown), (GamepadButton.RightFaceRight, PadButton.FaceRight),
+        (GamepadButton.MiddleRight, PadButton.Start),
+        (GamepadButton.LeftFaceUp, PadButton.DpadUp), (GamepadButton.LeftFaceDown, PadButton.DpadDown),
+        (GamepadButton.LeftFaceLeft, PadButton.DpadLeft), (GamepadButton.LeftFaceRight, PadButton.DpadRight),
+    };
+
+    private static bool _fullscreenAsked;
+
+    /// <summary>True once after F11 or Alt+Enter was pressed (that Enter goes to the window, not the game).</summary>
+    public static bool TakeFullscreenRequest()
+    {
+        bool asked = _fullscreenAsked;
+        _fullscreenAsked = false;
+        return asked;
     }
 
     /// <summary>This frame's input: what the last polls saw, with at most one pointer change applied.</summary>
@@ -72,6 +91,9 @@ internal static class InputSampler
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = Map((KeyboardKey)k);
+            bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+            if (key == Key.F11 || (key == Key.Enter && alt)) _fullscreenAsked = true;
+            if (key == Key.Enter && alt) continue;
             if (key != Key.None) input.PressKey(key);
         }
         foreach (var (rk, key) in KeyMap)
@@ -80,12 +102,29 @@ internal static class InputSampler
             else if (input.GetKey(key) && !AnyDown(key)) input.ReleaseKey(key);
         }
 
+        CollectGamepad(input);
+
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c < 0x20 || c == 0x7F) continue;
             if (c <= 0xFFFF) input.Type((char)c);
             else if (c <= 0x10FFFF) input.Type(char.ConvertFromUtf32(c));
         }
+    }
+
+    // The first gamepad: its buttons latch like keys; its stick is read as it stands (y up, as on screen).
+    private static void CollectGamepad(InputState input)
+    {
+        bool available = Raylib.IsGamepadAvailable(0);
+        foreach (var (rb, button) in PadMap)
+        {
+            bool down = available && Raylib.IsGamepadButtonDown(0, rb);
+            if (down && !input.GetButton(button)) input.PressButton(button);
+            else if (!down && input.GetButton(button)) input.ReleaseButton(button);
+        }
+        input.SetGamepadStick(available
+            ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
+            : Vector2.Zero);
     }
 
     private static Vector2 PointerPosition(out bool held)

@@ -48,11 +48,12 @@ public static class Program
                 Console.Error.WriteLine($"{CommandLine.ProgramName}: {noDisplay}");
                 return 1;
             }
-            var host = new GameHost(options);
+            var host = new GameHost(options) { Data = services.DataDirectory };
             AddOverlayPasses(host, options);
             // The analytics service hears when the window is hidden or shown, and the end of the game.
             host.GameShown = shown => (services.Analytics as FileAnalytics)?.SetGameShown(shown);
             host.Quitting = () => SnowballArena.Game.AnalyticsTracking.Instance?.OnApplicationQuit();
+            host.WindowPreferences = services.Preferences;
             return host.Run(scene => BuildContent(scene, services, options));
         }
     }

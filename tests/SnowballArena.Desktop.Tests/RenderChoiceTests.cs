@@ -56,11 +56,12 @@ public class BlobShadowTests
 public class RenderQualityTests
 {
     [Theory]
-    [InlineData(RenderQuality.Auto, false, true)]
-    [InlineData(RenderQuality.Auto, true, false)]
+    [InlineData(RenderQuality.Medium, false, true)]
+    [InlineData(RenderQuality.Medium, true, false)]
     [InlineData(RenderQuality.Low, false, false)]
     [InlineData(RenderQuality.High, true, true)]
-    public void Multisampling_follows_the_quality_and_is_off_by_default_on_a_software_renderer(int quality, bool software, bool msaa) =>
+    [InlineData(7, true, false)]
+    public void Multisampling_follows_the_quality_and_medium_leaves_it_to_the_renderer(int quality, bool software, bool msaa) =>
         Assert.Equal(msaa, RenderQuality.Multisampling(quality, software));
 
     [Theory]

@@ -100,17 +100,43 @@ public class CharacterUnlockingTests
         u.Close.Click();
         f.Seconds(1.1f);
         Assert.Equal("Sir Waffle", u.Name.text);
-        u.Use.Click(); // picks it, closes, and the last dialog follows
+        u.Use.Click(); // picks it, closes, and the next dialog follows
         Assert.Equal(5, f.Prefs.GetInt("selectedCharacter"));
-        f.Seconds(1.1f);
-        Assert.Equal("Snorri", u.Name.text);
-        u.Close.Click();
+        // The match's experience may have unlocked a rank character on the way: its dialog queues behind.
+        var later = new List<string>();
+        for (int guard = 0; guard < 5 && (u.listUnlock.Count > 0 || u.isOpenUnlock); guard++)
+        {
+            f.Seconds(1.1f);
+            later.Add(u.Name.text);
+            u.Close.Click();
+        }
+        Assert.Equal("Snorri", later[0]);
         f.Seconds(2f);
         Assert.Empty(u.listUnlock);
         Assert.False(u.isOpenUnlock);
         u.OpenUnlock(); // nothing queued: nothing happens
         f.Seconds(1.5f);
         Assert.False(u.isOpenUnlock);
+    }
+
+    [Fact]
+    public void Progress_made_in_play_is_kept_in_memory_and_written_when_play_ends()
+    {
+        using var f = new ProgressionFixture();
+        var u = f.Unlocking;
+        StateManager.ShiftTo(StateManager.Matching);
+        StateManager.ShiftTo(StateManager.CountDown);
+        StateManager.ShiftTo(StateManager.Game);
+        int saves = f.Prefs.SaveCount;
+        for (int i = 0; i < 10; i++) u.UpdateUnlockingState(RequireUnlock.KillEnemy, -1);
+        Assert.True(u.characterUnlocks[FirstKill].Unlocked);
+        Assert.Equal(saves, f.Prefs.SaveCount); // nothing written mid-match
+        Assert.DoesNotContain("\"Unlocked\":true", f.Prefs.GetString("characterUnlocks").Split("},{")[FirstKill]);
+        StateManager.ShiftTo(StateManager.LosePlayer);
+        Assert.True(f.Prefs.SaveCount > saves);
+        Assert.Equal(10, f.Prefs.GetInt("totalKillEnemy"));
+        Assert.Contains("\"Unlocked\":true", f.Prefs.GetString("characterUnlocks").Split("},{")[FirstKill]);
+        Assert.Equal("SELECT", u.gameObjects[FirstKill].GetComponent<ItemSkin>().SelectLabel.text);
     }
 
     [Fact]

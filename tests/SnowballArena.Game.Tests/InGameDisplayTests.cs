@@ -188,7 +188,8 @@ public sealed class InGameDisplayTests
         using var f = WithScreens(bots: 2);
         f.ToCalmGame();
         var pop = Display.scaleUpText;
-        var rest = Display.scaleupTextDefPos;
+        var rest = pop.transform.localPosition;
+        Assert.Equal(new Vector2(Display.scaleupTextDefPos.X, Display.scaleupTextDefPos.Y), pop.rect.anchoredPosition);
         Assert.False(pop.sceneObject.activeSelf);
         Assert.Equal("Kill:0", Display.killCountText.text);
 
@@ -246,4 +247,21 @@ public sealed class InGameDisplayTests
     [InlineData(null, "")]
     public void A_name_too_long_for_a_tag_is_cut_where_it_is_shown(string name, string shown) =>
         Assert.Equal(shown, NameAnchor.FitName(name));
+
+    [Fact]
+    public void Placing_the_tags_and_arrows_allocates_nothing()
+    {
+        using var f = WithScreens(bots: 9);
+        f.ToCalmGame();
+        f.Frames(10);
+        void PlaceAll()
+        {
+            foreach (var tag in Display.enemyNameList) tag.UpdatePosition();
+            foreach (var guide in Display.dirGuideList) guide.UpdatePosition();
+        }
+        PlaceAll();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) PlaceAll();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

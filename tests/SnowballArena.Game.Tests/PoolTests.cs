@@ -16,11 +16,11 @@ public sealed class PoolTests : IDisposable
         // One per pool per frame; with no match rules in the sandbox there is one participant.
         _s.Frames(1);
         Assert.True(pools.snowballPool.Count <= 2);
-        _s.Frames(10);
+        _s.Frames(12);
         Assert.Equal(3, pools.snowballPool.Count);
         Assert.Equal(5, pools.crashEffectPool.Count);
         Assert.Equal(3, pools.blowEffectPool.Count);
-        Assert.Equal(6, pools.wheelTrailPool.Count);
+        Assert.Equal(10, pools.wheelTrailPool.Count);
     }
 
     [Fact]

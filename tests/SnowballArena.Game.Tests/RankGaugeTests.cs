@@ -95,13 +95,27 @@ public sealed class RankGaugeTests
         Assert.True(popup.BlindForRankUpView.sceneObject.activeSelf);
         Assert.Equal(0, popup.rankUpFlag);
         s.F.Seconds(3f);
+        // A new-character dialog from the same match opens under it: the popup steps aside until it is closed.
+        var unlocking = CharacterUnlocking.Instance;
+        unlocking.listUnlock.Add(4);
+        unlocking.OpenUnlock();
+        s.F.Seconds(1.2f);
+        Assert.True(unlocking.isOpenUnlock);
+        Assert.Equal((0f, false), (popup.group.alpha, popup.group.blocksRaycasts));
+        unlocking.Close.Click();
+        s.F.Seconds(0.1f);
+        Assert.Equal((1f, true), (popup.group.alpha, popup.group.blocksRaycasts));
         Assert.Same(RankIcons.Instance.GetImageFromIdx(7), popup.RankIconOfRankUp.sprite);
         Assert.Equal(System.Numerics.Vector3.One, popup.RankIconOfRankUp.transform.localScale);
 
-        popup.OnClickCloseRankUp();
-        s.F.Seconds(0.6f);
+        // Pressed again while it closes, as an impatient player (or the autopilot) does.
+        for (int i = 0; i < 15; i++) { popup.OnClickCloseRankUp(); s.F.Frames(2); }
+        s.F.Seconds(0.1f);
         Assert.False(popup.sceneObject.activeSelf);
         Assert.False(popup.BlindForRankUpView.sceneObject.activeSelf);
+        s.F.Seconds(1.5f);
+        if (unlocking.isOpenUnlock) unlocking.Close.Click();
+        s.F.Seconds(1.5f);
         // Consumed: the next title shows nothing.
         s.Win();
         s.Result.OnClickContinueButton();

@@ -46,7 +46,7 @@ public sealed class SteeringRingTests
         // The knob keeps mirroring the swipe; the ring stays where the press began.
         for (int i = 1; i <= 10; i++) { f.Scene.Input.SetPointer(true, press + new Vector2(0, 6 * i)); f.Frames(1); }
         Assert.True(Vector2.Distance(RingCentre(ring), press) < 1f);
-        var knob = ring.rig.transform.GetChild(1).localPosition;
+        var knob = ring.rig.transform.Find("Knob").localPosition;
         Assert.True(knob.X > 10f, $"knob at {knob}");
 
         f.Scene.Input.SetPointer(false, press);

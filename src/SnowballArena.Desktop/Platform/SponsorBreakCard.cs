@@ -72,15 +72,15 @@ public sealed class SponsorBreakCard : Component, ISponsorCard
             if (_hold >= earnedHold) Finish(true);
             return;
         }
-        _left -= dt;
+        _left = MathF.Max(0, _left - dt);
+        Show();
         if (_left <= 0)
         {
-            _left = 0;
             _hold = 0;
             if (status != null) status.text = "Reward earned!";
+            if (count != null) count.text = "\u2713";
             if (close != null) close.sceneObject.SetActive(false);
         }
-        Show();
     }
 
     private void Show()
@@ -123,8 +123,8 @@ public sealed class SponsorBreakCard : Component, ISponsorCard
         foreach (var (x, y, s) in new[] { (-140f, 90f, 50f), (130f, 120f, 36f), (150f, -40f, 28f), (-120f, -80f, 30f) })
             GameUi.Image("Sparkle", art.transform, Centre, new Vector2(x, y), new Vector2(s, s), Sprites.Star(64, 4, 0.35f, "ui.sparkle"), Palette.Pointer).raycastTarget = false;
 
-        var tipPanel = GameUi.Panel("TipPanel", p, Centre, new Vector2(0, -175), new Vector2(540, 120), Palette.PanelDark, 28);
-        var tip = GameUi.Label("Tip", tipPanel.transform, Centre, Vector2.Zero, new Vector2(500, 104), "", 28, Palette.TextLight);
+        var tipPanel = GameUi.Panel("TipPanel", p, Centre, new Vector2(0, -140), new Vector2(540, 110), Palette.PanelDark, 28);
+        var tip = GameUi.Label("Tip", tipPanel.transform, Centre, Vector2.Zero, new Vector2(500, 96), "", 27, Palette.TextLight);
         tip.wrap = true;
         tip.autoShrink = true;
 

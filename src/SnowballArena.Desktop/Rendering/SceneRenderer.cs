@@ -40,15 +40,14 @@ public sealed class SceneRenderer : IRenderPass
     private int _transparentCount;
     private readonly FarthestFirst _farthestFirst = new();
 
-    private Shader _shader;
-    private RlMaterial _material;
+    // Lit, water and unlit programs, each without and with fog; the fog ones are made when first needed.
+    private readonly LitProgram[] _programs = new LitProgram[6];
+    private FrameUniforms _frame;
+    private bool _fog;
+    // Bumped whenever the shared uniforms change, and for every renderer drawn, so each program is told once.
+    private int _frameStamp, _drawStamp, _drawBlobCount;
     private Texture2D _dot;
     private bool _loaded;
-
-    private int _locViewProj, _locTime, _locWave, _locColor, _locEmission, _locUnlit, _locWater;
-    private int _locSunDir, _locSunColor, _locAmbient, _locGroundAmbient, _locRim, _locHorizon, _locViewPos;
-    private int _locFogOn, _locFogColor, _locFogRange;
-    private int _locBlobCount, _locBlobs, _locBlobStrength;
 
     private Vector3 _camPos, _camRight, _camUp;
     private Color _particleLight;
@@ -60,33 +59,9 @@ public sealed class SceneRenderer : IRenderPass
     public void Load()
     {
         if (_loaded) return;
-        _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        // raylib falls back to its default shader when ours fails to build; drawing with that would crash.
-        if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("the 3D shader failed to compile (OpenGL 3.3 is needed)");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _locViewProj = Loc("u_viewProj");
-        _locTime = Loc("u_time");
-        _locWave = Loc("u_wave");
-        _locColor = Loc("u_color");
-        _locEmission = Loc("u_emission");
-        _locUnlit = Loc("u_unlit");
-        _locWater = Loc("u_water");
-        _locSunDir = Loc("u_sunDir");
-        _locSunColor = Loc("u_sunColor");
-        _locAmbient = Loc("u_ambient");
-        _locGroundAmbient = Loc("u_groundAmbient");
-        _locRim = Loc("u_rimColor");
-        _locHorizon = Loc("u_horizon");
-        _locViewPos = Loc("u_viewPos");
-        _locFogOn = Loc("u_fogOn");
-        _locFogColor = Loc("u_fogColor");
-        _locFogRange = Loc("u_fogRange");
-        _locBlobCount = Loc("u_blobCount");
-        _locBlobs = Loc("u_blobs");
-        _locBlobStrength = Loc("u_blobStrength");
-
+        Program(ShaderKind.Lit, false);
+        Program(ShaderKind.Water, false);
+        Program(ShaderKind.Unlit, false);
         var img = Raylib.GenImageGradientRadial(64, 64, 0.55f, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
         _dot = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -94,15 +69,20 @@ public sealed class SceneRenderer : IRenderPass
         _loaded = true;
     }
 
-    private int Loc(string name) => Raylib.GetShaderLocation(_shader, name);
+    private LitProgram Program(ShaderKind kind, bool fog) => _programs[(int)kind * 2 + (fog ? 1 : 0)] ??= new LitProgram(kind, fog);
+
+    private static ShaderKind KindOf(Material m) => m.unlit ? ShaderKind.Unlit : m.water ? ShaderKind.Water : ShaderKind.Lit;
 
     public void Unload()
     {
         if (!_loaded) return;
         _meshes.Clear();
         Raylib.UnloadTexture(_dot);
-        // The material owns the shader; unloading it releases both.
-        Raylib.UnloadMaterial(_material);
+        for (int i = 0; i < _programs.Length; i++)
+        {
+            _programs[i]?.Unload();
+            _programs[i] = null;
+        }
         _loaded = false;
     }
 
@@ -171,10 +151,12 @@ public sealed class SceneRenderer : IRenderPass
         squeeze.M43 = -0.9925f;
         // Row vectors: clip.z' = 0.0075 z + (-0.9925) w, so NDC z lands in [-1, -0.985].
         Rlgl.DrawRenderBatchActive();
-        Raylib.SetShaderValueMatrix(_shader, _locViewProj, ViewMath.ToRaylib(view * projection * squeeze));
-        SetVec3(_locViewPos, eyePosition);
-        SetInt(_locBlobCount, 0);
-        SetFloat(_locFogOn, 0f);
+        _frame.viewProj = view * projection * squeeze;
+        _frame.viewPos = eyePosition;
+        _fog = false;
+        _frameStamp++;
+        _drawStamp++;
+        _drawBlobCount = 0;
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullFront);
     }
@@ -189,8 +171,7 @@ public sealed class SceneRenderer : IRenderPass
         {
             var m = renderer.MaterialFor(s);
             if (!entry.uploaded[s] || m == null) continue;
-            SetMaterialUniforms(m, Color.White, 0f);
-            Raylib.DrawMesh(entry.parts[s], _material, model);
+            Raylib.DrawMesh(entry.parts[s], Prepare(m, Color.White, 0f), model);
             DrawCalls++;
         }
     }
@@ -214,19 +195,23 @@ public sealed class SceneRenderer : IRenderPass
             sunColor = Rgb(sun.color) * sun.intensity;
         }
         var ambient = Rgb(settings.ambientColor);
-        Raylib.SetShaderValueMatrix(_shader, _locViewProj, ViewMath.ToRaylib(viewProj));
-        SetFloat(_locTime, (float)(scene.Time.UnscaledTime % 3600.0));
-        SetVec3(_locSunDir, sunDir);
-        SetVec3(_locSunColor, sunColor);
-        SetVec3(_locAmbient, ambient);
-        SetVec3(_locGroundAmbient, ambient * settings.groundAmbientFactor);
-        SetVec3(_locRim, Rgb(cam.skyTopColor) * 0.6f + ambient * 0.4f);
-        SetVec3(_locHorizon, Rgb(cam.skyBottomColor));
-        SetVec3(_locViewPos, _camPos);
-        SetFloat(_locFogOn, settings.fog ? 1f : 0f);
-        SetVec3(_locFogColor, Rgb(settings.fogColor));
-        SetVec2(_locFogRange, new Vector2(settings.fogStartDistance, settings.fogEndDistance));
-        SetFloat(_locBlobStrength, MathX.Clamp01(settings.blobShadowStrength));
+        _frame = new FrameUniforms
+        {
+            viewProj = viewProj,
+            time = (float)(scene.Time.UnscaledTime % 3600.0),
+            sunDir = sunDir,
+            sunColor = sunColor,
+            ambient = ambient,
+            groundAmbient = ambient * settings.groundAmbientFactor,
+            rim = Rgb(cam.skyTopColor) * 0.6f + ambient * 0.4f,
+            horizon = Rgb(cam.skyBottomColor),
+            viewPos = _camPos,
+            fogColor = Rgb(settings.fogColor),
+            fogRange = new Vector2(settings.fogStartDistance, settings.fogEndDistance),
+            blobStrength = MathX.Clamp01(settings.blobShadowStrength),
+        };
+        _fog = settings.fog;
+        _frameStamp++;
 
         var light = ambient + sunColor * 0.6f;
         _particleLight = new Color(MathF.Min(1, light.X), MathF.Min(1, light.Y), MathF.Min(1, light.Z));
@@ -275,11 +260,10 @@ public sealed class SceneRenderer : IRenderPass
                 }
                 if (!prepared)
                 {
-                    SetRendererUniforms(r);
+                    BeginRenderer(r);
                     prepared = true;
                 }
-                SetMaterialUniforms(m, sea, waveHeight);
-                Raylib.DrawMesh(entry.parts[s], _material, model);
+                Raylib.DrawMesh(entry.parts[s], Prepare(m, sea, waveHeight), model);
                 DrawCalls++;
             }
         }
@@ -308,26 +292,30 @@ public sealed class SceneRenderer : IRenderPass
             ref var d = ref _transparent[i];
             var r = d.renderer;
             var entry = _meshes.Get(r.mesh);
-            SetRendererUniforms(r);
-            SetMaterialUniforms(r.MaterialFor(d.subMesh), sea, waveHeight);
-            Raylib.DrawMesh(entry.parts[d.subMesh], _material, ViewMath.ToRaylib(r.transform.localToWorld));
+            BeginRenderer(r);
+            Raylib.DrawMesh(entry.parts[d.subMesh], Prepare(r.MaterialFor(d.subMesh), sea, waveHeight), ViewMath.ToRaylib(r.transform.localToWorld));
             DrawCalls++;
             d.renderer = null;
         }
         Rlgl.EnableDepthMask();
     }
 
-    private void SetRendererUniforms(MeshRenderer r)
+    // The blobs of the renderer about to be drawn; each program it uses is handed them once.
+    private void BeginRenderer(MeshRenderer r)
     {
-        int n = r.receivesBlobShadows ? GatherBlobs(r) : 0;
-        SetInt(_locBlobCount, n);
-        if (n > 0)
-        {
-            unsafe
-            {
-                fixed (Vector4* pb = _drawBlobs) Raylib.SetShaderValueV(_shader, _locBlobs, pb, ShaderUniformDataType.Vec4, n);
-            }
-        }
+        _drawStamp++;
+        _drawBlobCount = r.receivesBlobShadows ? GatherBlobs(r) : 0;
+    }
+
+    /// <summary>The program for a material, told the frame's uniforms, the renderer's blobs and the material's own.</summary>
+    private RlMaterial Prepare(Material m, Color sea, float waveHeight)
+    {
+        var program = Program(KindOf(m), _fog);
+        if (program.FrameStamp != _frameStamp) program.ApplyFrame(_frame, _frameStamp);
+        if (program.BlobStamp != _drawStamp) program.SetBlobs(_drawBlobs.AsSpan(0, _drawBlobCount), _drawStamp);
+        var c = m.water ? sea * m.shadedColor : m.shadedColor;
+        program.SetMaterial(new Vector4(c.r, c.g, c.b, m.color.a), Rgb(m.emission), m.water ? waveHeight : 0f);
+        return program.Material;
     }
 
     private int GatherBlobs(MeshRenderer r)
@@ -346,16 +334,6 @@ public sealed class SceneRenderer : IRenderPass
             if (mr != null && mr.castsBlobShadow) return mr;
         }
         return null;
-    }
-
-    private void SetMaterialUniforms(Material m, Color sea, float waveHeight)
-    {
-        var c = m.water ? sea * m.shadedColor : m.shadedColor;
-        SetVec4(_locColor, new Vector4(c.r, c.g, c.b, m.color.a));
-        SetVec3(_locEmission, Rgb(m.emission));
-        SetFloat(_locUnlit, m.unlit ? 1f : 0f);
-        SetFloat(_locWater, m.water ? 1f : 0f);
-        SetFloat(_locWave, m.water ? waveHeight : 0f);
     }
 
     private void DrawTrails(RenderRegistry registry)
@@ -447,9 +425,4 @@ public sealed class SceneRenderer : IRenderPass
         return new RlColor((byte)(k.r * 255f + 0.5f), (byte)(k.g * 255f + 0.5f), (byte)(k.b * 255f + 0.5f), (byte)(k.a * 255f + 0.5f));
     }
 
-    private void SetFloat(int loc, float v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Float);
-    private void SetInt(int loc, int v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Int);
-    private void SetVec2(int loc, Vector2 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec2);
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
-    private void SetVec4(int loc, Vector4 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec4);
 }

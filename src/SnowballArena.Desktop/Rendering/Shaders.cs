@@ -1,21 +1,36 @@
 namespace SnowballArena.Desktop;
 
-/// <summary>GLSL 330 sources of the 3D pass. Lighting is done in world space.</summary>
+/// <summary>What a material needs from the 3D pass's shader.</summary>
+internal enum ShaderKind { Lit, Water, Unlit }
+
+/// <summary>
+/// GLSL 330 sources of the 3D pass, one program per <see cref="ShaderKind"/> (and with or without fog).
+/// Lighting is done in world space. Each program holds only its own path: a software renderer runs
+/// both sides of a branch for every pixel, so one program with switches would pay for all of them.
+/// </summary>
 internal static class Shaders
 {
     /// <summary>Most blob shadows one draw receives: the renderer hands each draw only the blobs that can reach it.</summary>
     public const int MaxBlobsPerDraw = 12;
 
-    public const string LitVertex = """
-        #version 330
+    public static string Vertex(ShaderKind kind) => Header(kind, fog: false) + VertexBody;
+
+    public static string Fragment(ShaderKind kind, bool fog) => Header(kind, fog) + FragmentBody;
+
+    private static string Header(ShaderKind kind, bool fog) =>
+        $"#version 330\n#define WATER {(kind == ShaderKind.Water ? 1 : 0)}\n#define UNLIT {(kind == ShaderKind.Unlit ? 1 : 0)}\n#define FOG {(fog ? 1 : 0)}\n#define MAX_BLOBS {MaxBlobsPerDraw}\n";
+
+    private const string VertexBody = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
 
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform mat4 u_viewProj;
+        #if WATER
         uniform float u_time;
         uniform float u_wave;
+        #endif
 
         out vec3 v_worldPos;
         out vec3 v_normal;
@@ -24,52 +39,49 @@ internal static class Shaders
         {
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
             vec3 n = normalize(mat3(matNormal) * vertexNormal);
-            if (u_wave > 0.0)
-            {
-                // Three slow crossing sines: cheap swell with its own normal.
-                float a = wp.x * 0.31 + u_time * 0.9;
-                float b = wp.z * 0.23 + u_time * 0.7;
-                float c = (wp.x - wp.z) * 0.17 - u_time * 0.5;
-                wp.y += u_wave * (sin(a) + 0.8 * sin(b) + 0.6 * sin(c)) / 2.4;
-                float dx = u_wave * (0.31 * cos(a) + 0.6 * 0.17 * cos(c)) / 2.4;
-                float dz = u_wave * (0.8 * 0.23 * cos(b) - 0.6 * 0.17 * cos(c)) / 2.4;
-                n = normalize(vec3(-dx, 1.0, -dz));
-            }
+        #if WATER
+            // Three slow crossing sines: cheap swell with its own normal.
+            float a = wp.x * 0.31 + u_time * 0.9;
+            float b = wp.z * 0.23 + u_time * 0.7;
+            float c = (wp.x - wp.z) * 0.17 - u_time * 0.5;
+            wp.y += u_wave * (sin(a) + 0.8 * sin(b) + 0.6 * sin(c)) / 2.4;
+            float dx = u_wave * (0.31 * cos(a) + 0.6 * 0.17 * cos(c)) / 2.4;
+            float dz = u_wave * (0.8 * 0.23 * cos(b) - 0.6 * 0.17 * cos(c)) / 2.4;
+            n = normalize(vec3(-dx, 1.0, -dz));
+        #endif
             v_worldPos = wp.xyz;
             v_normal = n;
             gl_Position = u_viewProj * wp;
         }
         """;
 
-    public static readonly string LitFragment = $$"""
-        #version 330
+    private const string FragmentBody = """
         in vec3 v_worldPos;
         in vec3 v_normal;
 
         uniform vec4 u_color;
         uniform vec3 u_emission;
-        uniform float u_unlit;
-        uniform float u_water;
+        uniform vec3 u_viewPos;
+        #if !UNLIT
         uniform float u_time;
-
         uniform vec3 u_sunDir;
         uniform vec3 u_sunColor;
         uniform vec3 u_ambient;
         uniform vec3 u_groundAmbient;
         uniform vec3 u_rimColor;
         uniform vec3 u_horizon;
-        uniform vec3 u_viewPos;
-
-        uniform float u_fogOn;
+        uniform int u_blobCount;
+        uniform vec4 u_blobs[MAX_BLOBS];
+        uniform float u_blobStrength;
+        #endif
+        #if FOG
         uniform vec3 u_fogColor;
         uniform vec2 u_fogRange;
-
-        uniform int u_blobCount;
-        uniform vec4 u_blobs[{{MaxBlobsPerDraw}}];
-        uniform float u_blobStrength;
+        #endif
 
         out vec4 finalColor;
 
+        #if !UNLIT
         float blobShadow(vec3 p)
         {
             float s = 0.0;
@@ -88,58 +100,55 @@ internal static class Shaders
             }
             return s * u_blobStrength;
         }
+        #endif
 
         void main()
         {
             vec3 base = u_color.rgb;
-            vec3 col;
-            if (u_unlit > 0.5)
-            {
-                col = base;
-            }
-            else
-            {
-                // No gl_FrontFacing test: the view's mirror makes OpenGL call every visible face a back face.
-                vec3 n = normalize(v_normal);
-                bool water = u_water > 0.5;
-                if (water)
-                {
-                    // Fine ripples in the normal only; the vertices carry the slow swell.
-                    vec2 q = v_worldPos.xz;
-                    float t = u_time;
-                    n = normalize(n + vec3(
-                        0.07 * sin(q.x * 1.7 + t * 1.9) + 0.05 * sin((q.x + q.y) * 2.3 - t * 1.3),
-                        0.0,
-                        0.07 * sin(q.y * 1.9 - t * 1.6) + 0.05 * sin((q.x - q.y) * 2.1 + t * 1.1)));
-                }
-                vec3 v = normalize(u_viewPos - v_worldPos);
-                float ndl = dot(n, u_sunDir);
-                float diff = clamp(ndl * 0.75 + 0.25, 0.0, 1.0);
-                vec3 hemi = mix(u_groundAmbient, u_ambient, n.y * 0.5 + 0.5);
-                float shadow = blobShadow(v_worldPos);
-                vec3 light = hemi * (1.0 - 0.6 * shadow) + u_sunColor * diff * (1.0 - shadow);
-                // Full sun on a face turned to it shows the material's own colour, whatever the preset's strength.
-                vec3 peak = u_ambient + u_sunColor * 0.9;
-                light /= max(1.0, max(peak.r, max(peak.g, peak.b)));
-                vec3 h = normalize(u_sunDir + v);
-                float specular = water
-                    ? pow(max(dot(n, h), 0.0), 120.0) * 0.9
-                    : pow(max(dot(n, h), 0.0), 24.0) * 0.07;
-                specular *= step(0.0, ndl) * (1.0 - shadow);
-                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
-                col = base * light + u_sunColor * specular;
-                if (water)
-                    col = mix(col, u_horizon, rim * 0.5);
-                else
-                    col += u_rimColor * rim * 0.2;
-            }
+        #if UNLIT
+            vec3 col = base;
+        #else
+            // No gl_FrontFacing test: the view's mirror makes OpenGL call every visible face a back face.
+            vec3 n = normalize(v_normal);
+        #if WATER
+            // Fine ripples in the normal only; the vertices carry the slow swell.
+            vec2 q = v_worldPos.xz;
+            float t = u_time;
+            n = normalize(n + vec3(
+                0.07 * sin(q.x * 1.7 + t * 1.9) + 0.05 * sin((q.x + q.y) * 2.3 - t * 1.3),
+                0.0,
+                0.07 * sin(q.y * 1.9 - t * 1.6) + 0.05 * sin((q.x - q.y) * 2.1 + t * 1.1)));
+        #endif
+            vec3 v = normalize(u_viewPos - v_worldPos);
+            float ndl = dot(n, u_sunDir);
+            float diff = clamp(ndl * 0.75 + 0.25, 0.0, 1.0);
+            vec3 hemi = mix(u_groundAmbient, u_ambient, n.y * 0.5 + 0.5);
+            float shadow = blobShadow(v_worldPos);
+            vec3 light = hemi * (1.0 - 0.6 * shadow) + u_sunColor * diff * (1.0 - shadow);
+            // Full sun on a face turned to it shows the material's own colour, whatever the preset's strength.
+            vec3 peak = u_ambient + u_sunColor * 0.9;
+            light /= max(1.0, max(peak.r, max(peak.g, peak.b)));
+            vec3 h = normalize(u_sunDir + v);
+        #if WATER
+            float specular = pow(max(dot(n, h), 0.0), 120.0) * 0.9;
+        #else
+            float specular = pow(max(dot(n, h), 0.0), 24.0) * 0.07;
+        #endif
+            specular *= step(0.0, ndl) * (1.0 - shadow);
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
+            vec3 col = base * light + u_sunColor * specular;
+        #if WATER
+            col = mix(col, u_horizon, rim * 0.5);
+        #else
+            col += u_rimColor * rim * 0.2;
+        #endif
+        #endif
             col += u_emission;
-            if (u_fogOn > 0.5)
-            {
-                float dist = length(u_viewPos - v_worldPos);
-                float f = clamp((dist - u_fogRange.x) / max(u_fogRange.y - u_fogRange.x, 0.001), 0.0, 1.0);
-                col = mix(col, u_fogColor, f);
-            }
+        #if FOG
+            float dist = length(u_viewPos - v_worldPos);
+            float f = clamp((dist - u_fogRange.x) / max(u_fogRange.y - u_fogRange.x, 0.001), 0.0, 1.0);
+            col = mix(col, u_fogColor, f);
+        #endif
             finalColor = vec4(clamp(col, 0.0, 1.0), clamp(u_color.a, 0.0, 1.0));
         }
         """;

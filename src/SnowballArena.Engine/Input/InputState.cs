@@ -2,19 +2,26 @@ using System.Numerics;
 
 namespace SnowballArena.Engine;
 
-/// <summary>Keys the game reads (debug keys and text editing).</summary>
+/// <summary>Keys the game reads (steering, menus, debug keys and text editing).</summary>
 public enum Key
 {
     None, Enter, Escape, Backspace, Delete, Left, Right, Home, End, Space, Tab,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, F1, F2, F3, F4, F5,
+    Up, Down, F11,
+}
+
+/// <summary>Gamepad buttons the game reads, by position (the bottom face button is A or Cross).</summary>
+public enum PadButton
+{
+    FaceDown, FaceRight, Start, DpadUp, DpadDown, DpadLeft, DpadRight,
 }
 
 /// <summary>
-/// Pointer and keyboard state of the current frame, fed by a backend (the window, or a test script)
+/// Pointer, keyboard and gamepad state of the current frame, fed by a backend (the window, or a test script)
 /// before the frame runs. Positions are pixels from the bottom-left corner.
 /// A backend that sees the pointer and keys more often than once a frame reports every change with
-/// <see cref="QueuePointer"/>, <see cref="PressKey"/> and <see cref="ReleaseKey"/>: a press and a release that
+/// <see cref="QueuePointer"/>, <see cref="PressKey"/>, <see cref="ReleaseKey"/> and their button twins: a press and a release that
 /// fall within one frame are then delivered as a press on this frame and a release on the next, so a
 /// quick click or tap is never lost.
 /// </summary>
@@ -102,6 +109,33 @@ public sealed class InputState
         else _keysDown.Remove(k);
     }
 
+    // Gamepad buttons latch like keys: bit i is PadButton i.
+    private int _padDown, _padPressed, _padReleaseNextFrame;
+
+    /// <summary>The first gamepad's left stick, x right and y up, each in [-1, 1]; zero without a gamepad.</summary>
+    public Vector2 GamepadStick { get; private set; }
+
+    public void SetGamepadStick(Vector2 stick) => GamepadStick = Vector2.Clamp(stick, -Vector2.One, Vector2.One);
+
+    public void PressButton(PadButton b)
+    {
+        int bit = 1 << (int)b;
+        _padPressed |= bit;
+        _padDown |= bit;
+        _padReleaseNextFrame &= ~bit;
+    }
+
+    /// <summary>Lets the button go; one pressed this frame stays down until the frame is over.</summary>
+    public void ReleaseButton(PadButton b)
+    {
+        int bit = 1 << (int)b;
+        if ((_padPressed & bit) != 0) _padReleaseNextFrame |= bit;
+        else _padDown &= ~bit;
+    }
+
+    public bool GetButtonDown(PadButton b) => (_padPressed & (1 << (int)b)) != 0;
+    public bool GetButton(PadButton b) => (_padDown & (1 << (int)b)) != 0;
+
     public void Type(string text) => _typed.Append(text);
     public void Type(char c) => _typed.Append(c);
 
@@ -116,6 +150,9 @@ public sealed class InputState
         _keysPressed.Clear();
         for (int i = 0; i < _releaseNextFrame.Count; i++) _keysDown.Remove(_releaseNextFrame[i]);
         _releaseNextFrame.Clear();
+        _padPressed = 0;
+        _padDown &= ~_padReleaseNextFrame;
+        _padReleaseNextFrame = 0;
         _typed.Clear();
     }
 }

@@ -14,23 +14,33 @@ public sealed partial class PhysicsWorld
     {
         _bodies.EnsureCapacity(bodies);
         _maxSpareBodies = Math.Max(_maxSpareBodies, bodies);
+        // The per-step lists and pair tables: a body has a couple of colliders, and in a crowd a few partners each.
+        int colliders = bodies * 2, pairs = bodies * 4;
+        _colliders.EnsureCapacity(colliders);
+        _pendingColliders.EnsureCapacity(colliders);
+        _refresh.EnsureCapacity(colliders);
+        _ignoredPairs.EnsureCapacity(pairs);
+        _touchNow.EnsureCapacity(pairs);
+        _overlapNow.EnsureCapacity(pairs);
+        _touching.EnsureCapacity(pairs);
+        _overlapping.EnsureCapacity(pairs);
+        _events.EnsureCapacity(pairs);
         Stock(bodies);
     }
 
     // Jitter's spares for a scene of this many simulated bodies: an island each at most, and a crowd's share of
     // touching pairs. Spares are made up to the largest scene readied so far, so readying again adds nothing.
     private const int IslandStock = 128, ArbiterStock = 512, ArbitersPerBody = 20;
-    private int _stockedFor = -1;
+    private int _stockedIslands, _stockedArbiters;
     // The other side of the empty pairs that give new bodies room for contacts: a static one for simulated bodies,
     // and for static ones a kinematic one that stays awake, since Jitter solves a pair in a moving body's island.
     private readonly JBody _stockPartner, _stockMover;
 
     private void Stock(int bodies)
     {
-        if (bodies <= _stockedFor) return;
-        _stockedFor = bodies;
-        JitterStock.Islands(_world, Math.Max(IslandStock, bodies));
-        JitterStock.Arbiters(_world, Math.Max(ArbiterStock, bodies * ArbitersPerBody));
+        int islands = Math.Max(IslandStock, bodies), arbiters = Math.Max(ArbiterStock, bodies * ArbitersPerBody);
+        if (islands > _stockedIslands) JitterStock.Islands(_world, _stockedIslands = islands);
+        if (arbiters > _stockedArbiters) JitterStock.Arbiters(_world, _stockedArbiters = arbiters);
     }
 
     internal void OnComponentActiveChanged(Component c)

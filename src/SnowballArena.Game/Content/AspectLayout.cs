@@ -10,15 +10,16 @@ namespace SnowballArena.Game.Content;
 /// </summary>
 public sealed class AspectLayout : Component
 {
-    private readonly List<(UiRect rect, Vector2 anchor, Vector2 position, Vector2 wideAnchor, Vector2 widePosition)> _items = new();
+    private readonly List<(UiRect rect, Vector2 anchor, Vector2 position, Vector2 wideAnchor, Vector2 widePosition, float scale, float wideScale)> _items = new();
     private int _applied = -1;
 
     /// <summary>The canvas whose shape decides.</summary>
     public Canvas canvas;
 
-    public AspectLayout Add(UiRect rect, Vector2 wideAnchor, Vector2 widePosition)
+    /// <param name="wideScale">Scale in a wide window, where the columns are narrower than the portrait screen.</param>
+    public AspectLayout Add(UiRect rect, Vector2 wideAnchor, Vector2 widePosition, float wideScale = 1f)
     {
-        _items.Add((rect, rect.anchorMin, rect.anchoredPosition, wideAnchor, widePosition));
+        _items.Add((rect, rect.anchorMin, rect.anchoredPosition, wideAnchor, widePosition, rect.transform.localScale.X, wideScale));
         return this;
     }
 
@@ -33,12 +34,14 @@ public sealed class AspectLayout : Component
         int wide = IsWide ? 1 : 0;
         if (wide == _applied) return;
         _applied = wide;
-        foreach (var (rect, anchor, position, wideAnchor, widePosition) in _items)
+        foreach (var (rect, anchor, position, wideAnchor, widePosition, scale, wideScale) in _items)
         {
             if (rect == null || !rect.IsAlive) continue;
             var a = wide == 1 ? wideAnchor : anchor;
             rect.SetAnchors(a, a);
             rect.anchoredPosition = wide == 1 ? widePosition : position;
+            float k = wide == 1 ? scale * wideScale : scale;
+            rect.transform.localScale = new Vector3(k, k, 1f);
         }
     }
 }

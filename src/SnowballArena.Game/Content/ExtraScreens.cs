@@ -15,7 +15,7 @@ public static class ExtraScreens
 
     public static void Build(GameWorld w)
     {
-        var canvas = Ui.Canvas("ExtraScreens", 25);
+        var canvas = Ui.Canvas("ExtraScreens", 28);
         BuildSettingsEntry(canvas.transform);
         BuildSettings(canvas.transform);
         w.StateManager.rateDialog = RateDialogTemplate();

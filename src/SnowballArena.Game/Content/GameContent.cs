@@ -132,6 +132,7 @@ public static class GameContent
         if (!options.Headless) ExtraScreens.Build(w);
         if (options.Debug) BuildDebugTools(systems);
         TitleScreens.Build(w, !options.Headless, titleScenery);
+        if (!options.Headless) PauseScreen.Build(w);
 
         return w;
     }

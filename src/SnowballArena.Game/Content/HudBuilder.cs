@@ -23,7 +23,7 @@ public static class HudBuilder
         SteeringRing.Build(play.transform, w.Swipe);
         screens.Add(play, StateManager.CountDown, StateManager.Game);
 
-        ResultScreens.Build(w, root);
+        ResultScreens.Build(w);
 
         if (!stateLabel) return;
         var debug = Ui.Label("StateLabel", root, TopLeft, new Vector2(16, -16), new Vector2(360, 40), "state: Init", 24, Palette.TextLight, UiTextAlign.MiddleLeft);

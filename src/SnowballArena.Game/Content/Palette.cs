@@ -11,8 +11,9 @@ public static class Palette
     public static readonly Color SkyTop = Color.FromHex("#6EC6FF");
     public static readonly Color SkyBottom = Color.FromHex("#E8F7FF");
     public static readonly Color Ball = Color.FromHex("#F4F8FF");
-    // Wheel tracks in snow read as pressed-in blue-grey, not white.
-    public static readonly Color Trail = Color.FromHex("#8FB8DE").WithAlpha(0.85f);
+    // Wheel tracks in snow read as pressed-in blue-grey, not white; faint, since ten characters draw
+    // them for five seconds each and the arena must stay readable.
+    public static readonly Color Trail = Color.FromHex("#9DC0E3").WithAlpha(0.5f);
     public static readonly Color Crown = Color.FromHex("#FFC83D");
     public static readonly Color Arm = Color.FromHex("#FF7A45");
     public static readonly Color Pointer = Color.FromHex("#FFE14D");

@@ -22,7 +22,7 @@ public static class ProgressScreens
 
     public static void Build(GameWorld w, CharacterUnlocking unlocking, TournamentUI tournament)
     {
-        var canvas = Ui.Canvas("ProgressScreens", 20);
+        var canvas = Ui.Canvas("ProgressScreens", 30);
         var root = canvas.transform;
         // Drawn in this order: the title's entries under every panel, the new-character dialog on top.
         var entries = BuildTitleButtons(root, tournament);
@@ -240,22 +240,26 @@ public static class ProgressScreens
 
     private static (UiButton skins, UiButton tournament, UiButton awards) BuildTitleButtons(Transform root, TournamentUI t)
     {
-        var bar = Ui.Rect("TitleProgressButtons", root, new Vector2(0f, 0.5f), new Vector2(90, 60), new Vector2(150, 480));
+        var bar = Ui.Rect("TitleProgressButtons", root, Centre, Vector2.Zero, Vector2.Zero);
+        bar.Stretch();
         var screens = bar.sceneObject.AddComponent<ScreenSwitch>();
         var group = new SceneObject("Buttons", bar.transform);
         group.AddComponent<UiRect>().Stretch();
         screens.Add(group, StateManager.Title);
-        var skins = RoundButton("Characters", group.transform, new Vector2(0, 160), "CHARS", Color.FromHex("#69DB7C"));
+        // A column at the left edge of a tall window; a row along the bottom, under the character, of a wide one.
+        var layout = bar.sceneObject.AddComponent(new AspectLayout { canvas = root.Owner.GetComponent<Canvas>() });
+        var skins = RoundButton("Characters", group.transform, 0, "CHARS", Color.FromHex("#69DB7C"), layout);
         skins.onClick.AddListener(() => StateManager.ShiftTo(StateManager.SkinUI));
-        var tour = RoundButton("TournamentButton", group.transform, new Vector2(0, 0), "TOUR", Gold);
+        var tour = RoundButton("TournamentButton", group.transform, 1, "TOUR", Gold, layout);
         tour.onClick.AddListener(() => { t.tourUI?.SetActive(true); t.UpdateTournament(); });
-        var awards = RoundButton("AchievementsButton", group.transform, new Vector2(0, -160), "AWARDS", Color.FromHex("#B197FC"));
+        var awards = RoundButton("AchievementsButton", group.transform, 2, "AWARDS", Color.FromHex("#B197FC"), layout);
         return (skins, tour, awards);
     }
 
-    private static UiButton RoundButton(string name, Transform parent, Vector2 at, string text, Color color)
+    private static UiButton RoundButton(string name, Transform parent, int slot, string text, Color color, AspectLayout layout)
     {
-        var b = Ui.Button(name, parent, Centre, at, new Vector2(130, 130), text, color);
+        var b = Ui.Button(name, parent, new Vector2(0f, 0.5f), new Vector2(90, 220 - slot * 160), new Vector2(130, 130), text, color);
+        layout.Add(b.GetComponent<UiRect>(), new Vector2(0.5f, 0f), new Vector2((slot - 1) * 160, 90));
         var label = b.GetComponentInChildren<UiText>(true);
         label.fontSize = 28;
         ((UiImage)b.targetGraphic).cornerRadius = 65;

@@ -9,15 +9,19 @@ public static class ResultScreens
 {
     private static readonly Vector2 Top = new(0.5f, 1f), Bottom = new(0.5f, 0f), Centre = new(0.5f, 0.5f);
 
-    public static void Build(GameWorld w, Transform root)
+    public static void Build(GameWorld w)
     {
-        // Sibling order is draw order: the stars of the result screen fly over the gauge, the popup covers all.
-        BuildGauge(root);
+        var root = Ui.Canvas("ResultScreens", 15).transform;
+        // The popups cover every screen of the title, its dialogs included.
+        var popups = Ui.Canvas("Popups", 50).transform;
+        // Sibling order is draw order: the gauge shows over the roulette's dimming (its rewards fill it), and the
+        // result screen's stars vanish into it; the popups cover all.
         BuildSuccess(root);
         BuildResult(w, root);
         BuildRoulette(w, root);
-        BuildRankUpPopup(root);
-        BuildAchievementPopup(root);
+        BuildGauge(root);
+        BuildRankUpPopup(popups);
+        BuildAchievementPopup(popups);
     }
 
     private static UiText Text(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, string text, float fontSize, Color color, UiTextAlign align = UiTextAlign.MiddleCenter)
@@ -190,7 +194,7 @@ public static class ResultScreens
             var icon = Ui.Image("RankIcon", r.transform, new Vector2(0, 0.5f), new Vector2(122, 0), new Vector2(rowH - 10, rowH - 10), null, Vector4.Zero);
             icon.preserveAspect = true;
             icon.raycastTarget = false;
-            var name = Text("Name", r.transform, new Vector2(0, 0.5f), new Vector2(300, 0), new Vector2(330, rowH - 8), "", rowH * 0.46f, Palette.TextLight, UiTextAlign.MiddleLeft);
+            var name = Text("Name", r.transform, new Vector2(0, 0.5f), new Vector2(318, 0), new Vector2(320, rowH - 8), "", rowH * 0.46f, Palette.TextLight, UiTextAlign.MiddleLeft);
             var exp = Text("Exp", r.transform, new Vector2(1, 0.5f), new Vector2(-56, 0), new Vector2(100, rowH - 8), "", rowH * 0.42f, Palette.GaugeFill, UiTextAlign.MiddleRight);
             r.sceneObject.AddComponent(new Order
             {
@@ -255,14 +259,18 @@ public static class ResultScreens
         });
     }
 
-    private static void BuildRankUpPopup(Transform root)
+    private static void BuildRankUpPopup(Transform popups)
     {
+        var holder = Ui.Rect("RankUp", popups, Centre, Vector2.Zero, Vector2.Zero);
+        holder.Stretch();
+        var group = holder.sceneObject.AddComponent<CanvasGroup>();
+        var root = holder.transform;
         var blindImg = Ui.Panel("RankUpBlind", root, Centre, Vector2.Zero, Vector2.Zero, Palette.Blind, 0);
         blindImg.rect.Stretch();
         var blind = blindImg.sceneObject.AddComponent<CanvasGroup>();
 
         var anchor = Ui.Rect("RankUpAnchor", root, Centre, new Vector2(0, 40), new Vector2(10, 10));
-        var popup = Ui.Panel("RankUpPopup", anchor.transform, Centre, Vector2.Zero, new Vector2(580, 640), Palette.PanelDark, 44);
+        var popup = Ui.Panel("RankUpPopup", anchor.transform, Centre, Vector2.Zero, new Vector2(580, 640), Palette.PanelDark.WithAlpha(1f), 44);
         var title = Text("Title", popup.transform, Top, new Vector2(0, -70), new Vector2(540, 100), "RANK UP!", 84, Palette.Gold);
         title.outlineSize = 7f;
         var glow = Ui.Image("Glow", popup.transform, Centre, new Vector2(0, 20), new Vector2(300, 300), Sprites.Star(256, 12, 0.7f, "ui.rankup.glow"), Palette.Gold.WithAlpha(0.35f));
@@ -272,7 +280,7 @@ public static class ResultScreens
         icon.raycastTarget = false;
         var tier = Text("RankName", popup.transform, Centre, new Vector2(0, -150), new Vector2(500, 60), "", 46, Palette.TextLight);
         var close = Button("Close", popup.transform, Bottom, new Vector2(0, 80), new Vector2(320, 110), "OK", Palette.Accent);
-        var p = popup.sceneObject.AddComponent(new RankUpPopup { BlindForRankUpView = blind, RankIconOfRankUp = icon, RankNameText = tier });
+        var p = popup.sceneObject.AddComponent(new RankUpPopup { BlindForRankUpView = blind, RankIconOfRankUp = icon, RankNameText = tier, group = group });
         close.onClick.AddListener(p.OnClickCloseRankUp);
     }
 
@@ -404,7 +412,7 @@ public static class ResultScreens
     private static void BuildAchievementPopup(Transform root)
     {
         var holder = Ui.Rect("AchievementPopup", root, Top, Vector2.Zero, new Vector2(10, 10));
-        var popup = Ui.Panel("Popup", holder.transform, Centre, new Vector2(0, -250), new Vector2(600, 190), Palette.PanelDark, 36);
+        var popup = Ui.Panel("Popup", holder.transform, Centre, new Vector2(0, -250), new Vector2(600, 190), Palette.PanelDark.WithAlpha(1f), 36);
         var slot = Ui.Rect("Skin", popup.transform, new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(160, 170));
         slot.sceneObject.AddComponent<UiModel>();
         var anchor = new SceneObject("SkinAnchor", slot.transform);

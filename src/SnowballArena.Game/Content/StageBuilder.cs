@@ -104,8 +104,10 @@ public static class StageBuilder
             Mesh = Slab(Mesh.Cylinder(3f, SnowCap, 28, true, true), Mesh.Cylinder(2.85f, FloorThickness - SnowCap, 28, true, true), Vector3.Zero, 0),
             Centre = Vector2.Zero,
         };
-        centre.Boxes.Add((new Vector3(0, -FloorThickness / 2, 0), 0, new Vector3(4.3f, FloorThickness, 4.3f)));
-        centre.Boxes.Add((new Vector3(0, -FloorThickness / 2, 0), 45, new Vector3(4.3f, FloorThickness, 4.3f)));
+        // Four turned squares make a sixteen-sided floor that reaches the rim of the disc: with fewer, a
+        // character knocked to the edge of the centre fell through floor it could see.
+        for (int k = 0; k < 4; k++)
+            centre.Boxes.Add((new Vector3(0, -FloorThickness / 2, 0), k * 22.5f, new Vector3(5.9f, FloorThickness, 5.9f)));
         list.Add(centre);
 
         float[] radii = { 3f, 6.6f, 10.6f };
@@ -119,18 +121,36 @@ public static class StageBuilder
             var cap = Mesh.RingSegment(inner, outer, SnowCap, -span / 2 + pad, span / 2 - pad);
             var body = Mesh.RingSegment(inner + 0.1f, outer - 0.1f, FloorThickness - SnowCap, -span / 2 + pad + 0.3f, span / 2 - pad - 0.3f);
             float mid = (inner + outer) / 2;
-            float arc = 2 * mid * MathF.Sin(span / 2 * MathX.Deg2Rad);
             for (int k = 0; k < n; k++)
             {
                 float yaw = k * span + ring * span / 2;
                 var p = new PartSpec { Mesh = Slab(cap, body, Vector3.Zero, yaw) };
                 var dir = MathX.Yaw(yaw).Rotate(Vector3.UnitZ);
                 p.Centre = new Vector2(dir.X, dir.Z) * mid;
-                p.Boxes.Add((dir * mid + new Vector3(0, -FloorThickness / 2, 0), yaw, new Vector3(arc, FloorThickness, outer - inner)));
+                AddSegmentBoxes(p, yaw, span - 2 * pad, inner, outer);
                 list.Add(p);
             }
         }
         return list;
+    }
+
+    // One box per ring segment left wedges of visible floor without ground at the outer corners; three
+    // slices across and two bands out cover the curved segment to within a hair.
+    private static void AddSegmentBoxes(PartSpec p, float yaw, float spanDegrees, float inner, float outer)
+    {
+        const int across = 3, bands = 2;
+        float slice = spanDegrees / across;
+        for (int b = 0; b < bands; b++)
+        {
+            float r0 = inner + (outer - inner) * b / bands, r1 = inner + (outer - inner) * (b + 1) / bands;
+            float width = 2 * r1 * MathF.Sin(slice / 2 * MathX.Deg2Rad);
+            for (int a = 0; a < across; a++)
+            {
+                float at = yaw - spanDegrees / 2 + (a + 0.5f) * slice;
+                var dir = MathX.Yaw(at).Rotate(Vector3.UnitZ);
+                p.Boxes.Add((dir * ((r0 + r1) / 2) + new Vector3(0, -FloorThickness / 2, 0), at, new Vector3(width, FloorThickness, r1 - r0)));
+            }
+        }
     }
 
     private static List<PartSpec> HexParts()

@@ -39,6 +39,9 @@ public sealed class SteeringRing : Component
         group.blocksRaycasts = false;
         group.alpha = 0f;
         var rig = Ui.Rect("ArrowRig", rigObj.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Size, Size));
+        // A dim disc under the white ring and knob keeps them readable over the snow.
+        var disc = Ui.Image("Base", rig.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Size, Size), Sprites.Circle(128, "ui.ringbase"), Palette.TextOutline.WithAlpha(0.28f));
+        disc.raycastTarget = false;
         var ring = Ui.Image("Ring", rig.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Size, Size), Sprites.Ring(128, 10, "ui.ring"), new Color(1, 1, 1, 0.75f));
         ring.raycastTarget = false;
         var knobImg = Ui.Image("Knob", rig.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90, 90), Sprites.Circle(96, "ui.knob"), new Color(1, 1, 1, 0.95f));

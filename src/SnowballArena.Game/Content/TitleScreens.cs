@@ -22,7 +22,8 @@ public static class TitleScreens
         var countDown = new CountDownUI();
         if (widgets)
         {
-            var canvas = Ui.Canvas("Screens.Title", 20);
+            // Over the name tags, under the result screens and their popups.
+            var canvas = Ui.Canvas("Screens.Title", 8);
             var layout = canvas.sceneObject.AddComponent(new AspectLayout { canvas = canvas });
             BuildTitle(canvas.transform, title, layout, w);
             BuildLobby(canvas.transform, matching, layout, w.Rules.PlayerNum);
@@ -39,12 +40,12 @@ public static class TitleScreens
         screen.AddComponent<UiRect>().Stretch();
         title.screen = screen;
 
-        var logo = Ui.Rect("Logo", screen.transform, Top, new Vector2(0, -190), new Vector2(640, 240));
+        var logo = Ui.Rect("Logo", screen.transform, Top, new Vector2(0, -265), new Vector2(640, 240));
         Ui.Label("Snowball", logo.transform, Top, new Vector2(0, -60), new Vector2(640, 120), "SNOWBALL", 96, Palette.TextLight);
         var pill = Ui.Panel("ArenaPill", logo.transform, Top, new Vector2(0, -172), new Vector2(300, 84), Palette.Accent, 42);
         pill.raycastTarget = false;
         Ui.Label("Arena", pill.transform, Centre, new Vector2(0, 2), new Vector2(300, 84), "ARENA", 58, Palette.TextLight);
-        layout.Add(logo, LeftColumn, new Vector2(0, 150));
+        layout.Add(logo, LeftColumn, new Vector2(0, 90), 0.75f);
 
         // The name: a caption over a white field.
         var namePanel = Ui.Panel("NamePanel", screen.transform, Bottom, new Vector2(0, 330), new Vector2(500, 160), Palette.PanelDark, 36);
@@ -64,11 +65,11 @@ public static class TitleScreens
         field.textComponent = text;
         field.placeholder = hint;
         title.PlayerNameField = field;
-        layout.Add(namePanel.GetComponent<UiRect>(), RightColumn, new Vector2(0, 110));
+        layout.Add(namePanel.GetComponent<UiRect>(), RightColumn, new Vector2(0, 80), 0.85f);
 
         var start = BigButton("Start", screen.transform, Bottom, new Vector2(0, 160), new Vector2(420, 130), "START", Palette.Accent);
         start.onClick.AddListener(() => title.OnClickStartButton());
-        layout.Add(start.GetComponent<UiRect>(), RightColumn, new Vector2(0, -110));
+        layout.Add(start.GetComponent<UiRect>(), RightColumn, new Vector2(0, -110), 0.85f);
 
         // The extra-life offer: a video for a spare life in the next match.
         var offer = Ui.Panel("ExtraLife", screen.transform, new Vector2(1f, 0.5f), new Vector2(-100, 10), new Vector2(170, 180), Palette.Reward, 40);
@@ -80,7 +81,7 @@ public static class TitleScreens
         badge.raycastTarget = false;
         Ui.Label("VideoText", badge.transform, Centre, Vector2.Zero, new Vector2(120, 40), "\u25B6 VIDEO", 22, Palette.TextLight);
         title.PreviousRewardButton = offerButton;
-        layout.Add(offer.GetComponent<UiRect>(), LeftColumn, new Vector2(0, -170));
+        layout.Add(offer.GetComponent<UiRect>(), LeftColumn, new Vector2(0, -190), 0.85f);
 
         var blind = Ui.Rect("Blind", root, Centre, Vector2.Zero, Vector2.Zero).Stretch();
         title.Blind = blind.sceneObject.AddComponent<UiImage>();
@@ -93,8 +94,10 @@ public static class TitleScreens
     private static SceneObject BuildLifeMarker(SceneObject scenery)
     {
         var heart = new SceneObject("ExtendLifeViewer", scenery?.transform);
-        heart.transform.position = new Vector3(0.9f, 2.3f, 0.9f);
+        // Beside the character's head, as the title camera sees it.
+        heart.transform.position = new Vector3(0.5f, 1.45f, 0.5f);
         heart.transform.rotation = MathX.Yaw(-45f);
+        heart.transform.localScale = new Vector3(0.7f);
         var r = heart.AddComponent<MeshRenderer>();
         var lobe = Mesh.Sphere(0.2f, 16, 10);
         r.mesh = Mesh.Combine(

@@ -322,6 +322,14 @@ public sealed class BallHolderController : Component
         }
     }
 
+    /// <summary>Out of the match without a fall, as a fall with no spare life left is (the player leaving a match).</summary>
+    public void CountOut()
+    {
+        if (isDead) return;
+        isDead = true;
+        OnDead?.Invoke();
+    }
+
     private void Rescue()
     {
         LifeCount--;

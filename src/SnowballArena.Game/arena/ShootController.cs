@@ -3,7 +3,7 @@ using SnowballArena.Engine;
 
 namespace SnowballArena.Game;
 
-/// <summary>Throws the player's ball when the touch is released during play.</summary>
+/// <summary>Throws the player's ball when the touch is released during play (or Space, or the gamepad's throw button).</summary>
 public sealed class ShootController : Component
 {
     public BallHolderController player;
@@ -13,7 +13,8 @@ public sealed class ShootController : Component
         player = GetComponent<BallHolderController>();
         StateManager.Game.OnUpdate.Subscribe(this, static (_, s) =>
         {
-            if (s.Scene.Input.PointerReleased) s.player?.Shoot();
+            bool release = s.player?.input is SwipeController swipe ? swipe.ThrowRequested : s.Scene.Input.PointerReleased;
+            if (release) s.player?.Shoot();
         }).AddTo(this);
     }
 }

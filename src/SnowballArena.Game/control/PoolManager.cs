@@ -27,7 +27,8 @@ public sealed class PoolManager : SceneSingleton<PoolManager>
         Fill(snowballPool, 3 * n);
         Fill(crashEffectPool, 5 * n);
         Fill(blowEffectPool, 3 * n);
-        Fill(wheelTrailPool, 6 * n);
+        // Trails renewed at each countdown and cast off on every knock-back overlap with the fading ones.
+        Fill(wheelTrailPool, 10 * n);
     }
 
     private int _filling;

@@ -79,7 +79,33 @@ namespace Plinth.User
             return a;
         }
 
-        private void Save(Achievement a) => store.Set(StoreKey(a.GroupName, a.Key), AchievedValue);
+        /// <summary>While set, achieved flags are kept in memory and written by <see cref="FlushAll"/> (a match in play must not stall on a write).</summary>
+        public static bool HoldSaves;
+        private bool _unsaved;
+
+        private void Save(Achievement a)
+        {
+            if (!HoldSaves)
+            {
+                store.Set(StoreKey(a.GroupName, a.Key), AchievedValue);
+                return;
+            }
+            store.AutoSave = false;
+            store.Set(StoreKey(a.GroupName, a.Key), AchievedValue);
+            store.AutoSave = true;
+            _unsaved = true;
+        }
+
+        /// <summary>Writes the flags held back since saves were held.</summary>
+        public static void FlushAll()
+        {
+            foreach (var m in managers.Values)
+            {
+                if (!m._unsaved) continue;
+                m._unsaved = false;
+                m.store.Save();
+            }
+        }
     }
 
     /// <summary>An unlock condition of a skin that is an achievement.</summary>

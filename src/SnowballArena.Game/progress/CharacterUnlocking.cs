@@ -1,3 +1,4 @@
+using R3;
 using System.Collections;
 using System.Text.Json.Nodes;
 using SnowballArena.Engine;
@@ -45,7 +46,28 @@ public sealed class CharacterUnlocking : SceneSingleton<CharacterUnlocking>
         selectedCharacter = SoundSelection(preferences?.GetInt(SelectedKey, 0) ?? 0);
     }
 
-    protected override void OnFirstActivate() => UpdateUnlockState(false);
+    protected override void OnFirstActivate()
+    {
+        UpdateUnlockState(false);
+        // Progress made during play is written when play ends: a write in the middle of a match would stall it.
+        StateManager.Game.OnEnd.Subscribe(this, static (_, u) => u.Flush()).AddTo(this);
+    }
+
+    private bool _unsaved, _listUnsaved;
+
+    private static bool InPlay => StateManager.NowStateIs(StateManager.Game);
+
+    private void Flush()
+    {
+        if (_listUnsaved) { _listUnsaved = false; WriteList(); UpdateUnlockState(true); }
+        if (_unsaved) { _unsaved = false; preferences?.Save(); }
+    }
+
+    private void SaveLater()
+    {
+        if (InPlay) _unsaved = true;
+        else preferences?.Save();
+    }
 
     private void LoadUnlocks()
     {
@@ -120,13 +142,13 @@ public sealed class CharacterUnlocking : SceneSingleton<CharacterUnlocking>
                 totalKillEnemy = SaturatingIncrement(totalKillEnemy);
                 UnlockFirst(RequireUnlock.KillEnemy, totalKillEnemy);
                 preferences?.SetInt(KillKey, totalKillEnemy);
-                preferences?.Save();
+                SaveLater();
                 break;
             case RequireUnlock.Win:
                 totalWin = SaturatingIncrement(totalWin);
                 UnlockFirst(RequireUnlock.Win, totalWin);
                 preferences?.SetInt(WinKey, totalWin);
-                preferences?.Save();
+                SaveLater();
                 break;
             case RequireUnlock.Rank:
                 UnlockFirst(RequireUnlock.Rank, data);
@@ -155,8 +177,12 @@ public sealed class CharacterUnlocking : SceneSingleton<CharacterUnlocking>
     {
         if (index < 0 || index >= characterUnlocks.Count || characterUnlocks[index].Unlocked) return;
         characterUnlocks[index].Unlocked = true;
-        WriteList();
-        UpdateUnlockState(true);
+        if (InPlay) _listUnsaved = true;
+        else
+        {
+            WriteList();
+            UpdateUnlockState(true);
+        }
         listUnlock.Add(index);
         OpenUnlock();
     }
@@ -179,6 +205,7 @@ public sealed class CharacterUnlocking : SceneSingleton<CharacterUnlocking>
     {
         if (isOpenUnlock || listUnlock.Count == 0) return;
         isOpenUnlock = true;
+        _opened++;
         listUnlock.RemoveAt(0);
         if (index < 0 || index >= characterUnlocks.Count) { isOpenUnlock = false; return; }
         var e = characterUnlocks[index];
@@ -201,16 +228,22 @@ public sealed class CharacterUnlocking : SceneSingleton<CharacterUnlocking>
         animator?.SetTrigger("Open");
     }
 
+    // Counts the dialogs opened, so that a delayed open can tell whether another got there first.
+    private int _opened;
+
     private void CloseDialog()
     {
-        if (listUnlock.Count > 0) StartRoutine(NextDialogLater());
+        if (listUnlock.Count > 0) StartRoutine(NextDialogLater(_opened));
         animator?.SetTrigger("Close");
         isOpenUnlock = false;
     }
 
-    private IEnumerator NextDialogLater()
+    private IEnumerator NextDialogLater(int openedAtClose)
     {
         yield return Wait.Seconds(1f);
+        // "Use" also returns to the title, whose hook queues an open of its own: when that one opened the
+        // next dialog meanwhile, this one must not clear its flag and open (and drop) the entry after it.
+        if (_opened != openedAtClose) yield break;
         isOpenUnlock = false;
         if (listUnlock.Count > 0) DialogUnlock(listUnlock[0]);
     }

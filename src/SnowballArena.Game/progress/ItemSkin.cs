@@ -60,11 +60,8 @@ public sealed class ItemSkin : Component
             }
         }
 
-        if (FBX != null)
-        {
-            ClearChildren(FBX);
-            e.FBX?.Instantiate(FBX);
-        }
+        // A row always shows the same character: its model is made once, not again at every refresh.
+        if (FBX != null && FBX.childCount == 0) e.FBX?.Instantiate(FBX);
     }
 
     public static string RequireText(RequireUnlock kind, int n) => kind switch

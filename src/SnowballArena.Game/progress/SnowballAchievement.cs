@@ -54,7 +54,19 @@ public sealed class SnowballAchievement : SceneSingleton<SnowballAchievement>
     }
 
     // Runs at start-up, before the first state ends, so that the login achievements see the end of Init.
-    protected override void OnFirstActivate() => SetAchievement();
+    protected override void OnFirstActivate()
+    {
+        SetAchievement();
+        StateManager.Game.OnStart.Subscribe(this, static (_, _) => AchievementManager.HoldSaves = true).AddTo(this);
+        StateManager.Game.OnEnd.Subscribe(this, static (_, _) => { AchievementManager.HoldSaves = false; AchievementManager.FlushAll(); }).AddTo(this);
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        AchievementManager.HoldSaves = false;
+        AchievementManager.FlushAll();
+    }
 
     private void SetAchievement()
     {

@@ -23,7 +23,7 @@ public sealed class InGameUI : SceneSingleton<InGameUI>
     public SceneObject display;
     public readonly List<NameAnchor> enemyNameList = new();
     public readonly List<DirectionGuide> dirGuideList = new();
-    /// <summary>The pop-up's resting place (local to its parent, so it holds when the window is resized).</summary>
+    /// <summary>The pop-up's resting place, measured from its anchor so it holds when the window is resized.</summary>
     public Vector3 scaleupTextDefPos;
 
     public const float PopupRise = 30f, PopupRiseSeconds = 0.2f, PopupHoldSeconds = 1f;
@@ -36,7 +36,8 @@ public sealed class InGameUI : SceneSingleton<InGameUI>
         Show(false);
         if (scaleUpText != null)
         {
-            scaleupTextDefPos = scaleUpText.transform.localPosition;
+            var rest = scaleUpText.rect.anchoredPosition;
+            scaleupTextDefPos = new Vector3(rest.X, rest.Y, 0);
             scaleUpText.sceneObject.SetActive(false);
         }
 
@@ -68,6 +69,8 @@ public sealed class InGameUI : SceneSingleton<InGameUI>
             dirGuideList.Add(guide);
         }
 
+        // Pop-ups overlap when knockouts come quickly: their hides are made now, not in play.
+        Scene.ReserveSpares<PopupHide>(4);
         if (player != null) player.OnKillPlayer += ShowScaleUp;
         ScoreManager.Instance?.OnUpdateKillPerOneGame.Subscribe(this, static (n, ui) => ui.UpdateKillCount(n)).AddTo(this);
     }
@@ -122,6 +125,7 @@ public sealed class InGameUI : SceneSingleton<InGameUI>
         int from = _killsSeen ? _shownKills : n;
         _killsSeen = true;
         _shownKills = n;
+        if (n > from && killCountText != null) Punch(killCountText.transform, 1.35f, 0.35f);
         var unlocking = CharacterUnlocking.Instance;
         for (int k = from; k < n && unlocking != null; k++) unlocking.UpdateUnlockingState(RequireUnlock.KillEnemy, -1);
     }
@@ -132,11 +136,20 @@ public sealed class InGameUI : SceneSingleton<InGameUI>
         if (t == null || !t.IsAlive) return;
         var tr = t.transform;
         tr.KillTweens();
-        tr.localPosition = scaleupTextDefPos;
+        PutScaleUpAtRest();
         t.sceneObject.SetActive(true);
         t.text = PlusText(victimKills + 1);
-        tr.TweenLocalMoveY(scaleupTextDefPos.Y + PopupRise, PopupRiseSeconds).SetEase(Ease.OutExpo).SetLink(this).SetRecyclable()
+        Punch(tr, 0.6f, 0.25f);
+        tr.TweenLocalMoveY(tr.localPosition.Y + PopupRise, PopupRiseSeconds).SetEase(Ease.OutExpo).SetLink(this).SetRecyclable()
             .OnComplete(static s => ((InGameUI)s).StartPopupHide(), this);
+    }
+
+    // A change the eye should catch grows or shrinks in and settles with a little overshoot.
+    private void Punch(Transform t, float from, float seconds)
+    {
+        t.KillTweens();
+        t.localScale = new Vector3(from, from, 1);
+        t.TweenScale(Vector3.One, seconds).SetEase(Ease.OutBack).SetLink(this).SetRecyclable();
     }
 
     private void StartPopupHide() => StartRoutine(PopupHide.Take(Scene).Begin(this));
@@ -144,9 +157,11 @@ public sealed class InGameUI : SceneSingleton<InGameUI>
     private void HideScaleUp()
     {
         if (scaleUpText == null || !scaleUpText.IsAlive) return;
-        scaleUpText.transform.localPosition = scaleupTextDefPos;
+        PutScaleUpAtRest();
         scaleUpText.sceneObject.SetActive(false);
     }
+
+    private void PutScaleUpAtRest() => scaleUpText.rect.anchoredPosition = new Vector2(scaleupTextDefPos.X, scaleupTextDefPos.Y);
 
     // Waits in real time, so a slowed or paused game still clears the pop-up.
     private sealed class PopupHide : SpareRoutine<PopupHide>
@@ -179,16 +194,18 @@ public sealed class InGameUI : SceneSingleton<InGameUI>
         }
     }
 
-    // Counts a match reaches are drawn from tables, so a knockout makes no new text.
-    private static readonly string[] KillTexts = new string[100], PlusTexts = new string[100];
+    // Counts a match reaches are written out once, so a knockout makes no new text.
+    private const string KillFormat = "Kill:{0}", PlusFormat = "+{0}";
+    private static readonly string[] KillTexts = Table(KillFormat), PlusTexts = Table(PlusFormat);
 
-    public static string KillText(int n) => Cached(KillTexts, n, "Kill:{0}");
-    public static string PlusText(int n) => Cached(PlusTexts, n, "+{0}");
+    public static string KillText(int n) => (uint)n < KillTexts.Length ? KillTexts[n] : string.Format(CultureInfo.InvariantCulture, KillFormat, n);
+    public static string PlusText(int n) => (uint)n < PlusTexts.Length ? PlusTexts[n] : string.Format(CultureInfo.InvariantCulture, PlusFormat, n);
 
-    private static string Cached(string[] table, int n, string format)
+    private static string[] Table(string format)
     {
-        if (n < 0 || n >= table.Length) return string.Format(CultureInfo.InvariantCulture, format, n);
-        return table[n] ??= string.Format(CultureInfo.InvariantCulture, format, n);
+        var t = new string[100];
+        for (int i = 0; i < t.Length; i++) t[i] = string.Format(CultureInfo.InvariantCulture, format, i);
+        return t;
     }
 
     /// <summary>A colour from hue, saturation and value, each 0 to 1; alpha 1.</summary>

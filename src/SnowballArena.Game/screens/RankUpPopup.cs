@@ -16,6 +16,8 @@ public sealed class RankUpPopup : SceneSingleton<RankUpPopup>
     public UiImage RankIconOfRankUp;
     /// <summary>The tier name under the icon (optional).</summary>
     public UiText RankNameText;
+    /// <summary>Holds the blind and the popup: it steps aside while a new-character dialog is open.</summary>
+    public CanvasGroup group;
     /// <summary>How far the icons slide, in canvas units.</summary>
     public float slideDistance = 250f;
 
@@ -23,6 +25,7 @@ public sealed class RankUpPopup : SceneSingleton<RankUpPopup>
     public int rankUpFlag;
 
     private Routine _routine;
+    private bool _closing;
 
     protected override void OnFirstActivate()
     {
@@ -32,10 +35,14 @@ public sealed class RankUpPopup : SceneSingleton<RankUpPopup>
         {
             if (p.rankUpFlag <= 0) return;
             p.sceneObject.SetActive(true);
+            p._closing = false;
             p._routine.Stop();
             p._routine = p.StartRoutine(p.RankUp(p.rankUpFlag));
             p.rankUpFlag = 0;
         }).AddTo(this);
+        StateManager.Title.OnUpdate.Subscribe(this, static (_, p) => p.StepAsideForUnlockDialog()).AddTo(this);
+        // Leaving the title some other way (Enter starts a match) takes the popup with it.
+        StateManager.Matching.OnStart.Subscribe(this, static (_, p) => p.Hide()).AddTo(this);
         var score = ScoreManager.Instance;
         if (score != null) score.OnUpdateRank.Subscribe(this, static (r, p) => p.SetRankUpView(r)).AddTo(this);
         // After the subscription: the rank it delivers at once is no rank-up; only a change while the game runs is.
@@ -97,20 +104,34 @@ public sealed class RankUpPopup : SceneSingleton<RankUpPopup>
     /// <summary>Shrinks the popup into the rank gauge and lifts the blind.</summary>
     public void OnClickCloseRankUp()
     {
-        if (!sceneObject.activeSelf) return;
+        // Further presses while it closes would restart the shrink from its overshoot, again and again.
+        if (!sceneObject.activeSelf || _closing) return;
+        _closing = true;
         transform.KillTweens();
         transform.TweenScale(0.2f, 0.5f).SetEase(Ease.InBack);
         var gaugeAt = RankGauge.Instance != null ? RankGauge.Instance.transform.position : transform.position;
         transform.TweenPosition(gaugeAt, 0.5f).SetEase(Ease.InQuint);
         var blind = BlindForRankUpView;
-        if (blind == null) { sceneObject.SetActive(false); return; }
+        if (blind == null) { Hide(); return; }
         blind.KillTweens();
         // The blind fades out (not to full dark) before the popup goes, so nothing pops.
-        blind.TweenTo(() => blind.alpha, a => blind.alpha = a, 0f, 0.5f).OnComplete(() =>
-        {
-            blind.sceneObject.SetActive(false);
-            _routine.Stop();
-            sceneObject.SetActive(false);
-        });
+        blind.TweenTo(() => blind.alpha, a => blind.alpha = a, 0f, 0.5f).OnComplete(Hide);
+    }
+
+    private void Hide()
+    {
+        BlindForRankUpView?.sceneObject.SetActive(false);
+        _routine.Stop();
+        sceneObject.SetActive(false);
+    }
+
+    /// <summary>A new-character dialog from the same match opens under this popup: let it be seen and closed first.</summary>
+    private void StepAsideForUnlockDialog()
+    {
+        if (group == null) return;
+        var unlocking = CharacterUnlocking.Instance;
+        bool aside = sceneObject.activeSelf && unlocking != null && unlocking.isOpenUnlock;
+        group.alpha = aside ? 0f : 1f;
+        group.interactable = group.blocksRaycasts = !aside;
     }
 }

@@ -38,9 +38,6 @@ public sealed class ResultUI : SceneSingleton<ResultUI>
     public Order playersElement;
     public int confirmedTopOrder;
 
-    /// <summary>Asks for a rewarded video (auto-show, callback with success and message); the game's video controller by default.</summary>
-    public Action<bool, Action<bool, string>> requestVideo = ScreenLinks.RequestVideo;
-
     private bool _doubleExpGranted;
 
     public bool isKillCamMode =>
@@ -87,9 +84,9 @@ public sealed class ResultUI : SceneSingleton<ResultUI>
         {
             if (r.RouletteButotnIcon != null)
                 r.RouletteButotnIcon.localRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, r.Time.DeltaTime * 180f * MathX.Deg2Rad);
-            // Enter presses the main button once it is there.
+            // Enter (or the gamepad's face button) presses the main button once it is there.
             var cont = r.ContinueButton;
-            if (cont != null && cont.sceneObject.activeInHierarchy && r.Scene.Input.GetKeyDown(Key.Enter)) cont.Click();
+            if (cont != null && cont.sceneObject.activeInHierarchy && MenuKeys.ConfirmPressed(r.Scene.Input)) cont.Click();
         }).AddTo(this);
         foreach (var row in orders) row.Reset();
     }
@@ -118,6 +115,8 @@ public sealed class ResultUI : SceneSingleton<ResultUI>
 
     private void Show()
     {
+        // A match left for the title passes the result state within one frame: nothing to show then.
+        if (!StateManager.NowStateIs(StateManager.Result)) return;
         var score = ScoreManager.Instance;
         bool killCam = isKillCamMode;
         UIforTop?.SetActive(!killCam);
@@ -200,7 +199,7 @@ public sealed class ResultUI : SceneSingleton<ResultUI>
         return Vector3.Transform(t.position, inv);
     }
 
-    public void OnClickRouletteButton() => requestVideo?.Invoke(true, static (success, _) =>
+    public void OnClickRouletteButton() => ScreenLinks.RequestVideo(true, static (success, _) =>
     {
         if (success) StateManager.ShiftTo(StateManager.RouletteUI);
     });
@@ -214,7 +213,7 @@ public sealed class ResultUI : SceneSingleton<ResultUI>
         if (score == null || _doubleExpGranted) return;
         if (ExpText != null) ExpText.text = string.Format(CultureInfo.InvariantCulture, "+{0}exp", score.currentExp * 2);
         if (DoubleExpButton != null) DoubleExpButton.interactable = false;
-        requestVideo?.Invoke(true, (success, _) =>
+        ScreenLinks.RequestVideo(true, (success, _) =>
         {
             if (!success)
             {

@@ -45,9 +45,6 @@ public sealed class RouletteUI : Component
 
     public Routine buttonAnimationRoutine;
 
-    /// <summary>Asks for a rewarded video (auto-show, callback with success and message).</summary>
-    public Action<bool, Action<bool, string>> requestVideo = ScreenLinks.RequestVideo;
-
     /// <summary>The sector of the last spin, or -1.</summary>
     public int lastRewardIndex { get; private set; } = -1;
     /// <summary>A spin is under way (from the start click until the reward is granted).</summary>
@@ -231,7 +228,7 @@ public sealed class RouletteUI : Component
         b.sceneObject.SetActive(true);
     }
 
-    private void OnClickReSpin() => requestVideo?.Invoke(true, (_, _) =>
+    private void OnClickReSpin() => ScreenLinks.RequestVideo(true, (_, _) =>
     {
         // The spin comes whatever the video's outcome; only while the roulette is still on screen.
         if (StateManager.NowStateIs(StateManager.RouletteUI)) StartSpinRoulette();
@@ -239,7 +236,7 @@ public sealed class RouletteUI : Component
 
     private void PressMainButtonOnEnter()
     {
-        if (!Scene.Input.GetKeyDown(Key.Enter)) return;
+        if (!MenuKeys.ConfirmPressed(Scene.Input)) return;
         if (StartSpinButton != null && StartSpinButton.sceneObject.activeSelf && StartSpinButton.interactable) StartSpinButton.Click();
         else if (EndButton != null && EndButton.sceneObject.activeSelf) EndButton.Click();
     }

@@ -54,7 +54,6 @@ public sealed class TitleUI : SceneSingleton<TitleUI>
         StateManager.Matching.OnStart.Subscribe(this, static (_, t) => t.screen?.SetActive(false)).AddTo(this);
         StateManager.CountDown.OnStart.Subscribe(this, static (_, t) => t.TitleScene?.SetActive(false)).AddTo(this);
 
-        // Both screens open from here once they exist; until then their buttons stay out of sight.
         OpenSettingButton?.onClick.AddListener(() => StateManager.ShiftTo(StateManager.SettingUI));
         PreviousRewardButton?.onClick.AddListener(OnClickExtraLife);
         PlayerNameField?.onValueChanged.AddListener(_ => OnChangedName());
@@ -69,23 +68,25 @@ public sealed class TitleUI : SceneSingleton<TitleUI>
     }
 
     private bool _typing;
+    private long _shownFrame = -1;
 
-    // Enter starts the match too, unless it just ended typing the name.
+    // Enter (or the gamepad's face button) starts the match too, unless it just ended typing the name or
+    // brought the title up this very frame (continue on the result screen).
     protected override void OnFrame()
     {
-        if (!StateManager.NowStateIs(StateManager.Title) || _typing) return;
-        var input = Scene.Input;
-        if (input.GetKeyDown(Key.Enter)) OnClickStartButton();
+        if (!StateManager.NowStateIs(StateManager.Title) || _typing || Time.FrameCount <= _shownFrame) return;
+        if (MenuKeys.ConfirmPressed(Scene.Input)) OnClickStartButton();
     }
 
     protected override void OnLateFrame() => _typing = PlayerNameField != null && PlayerNameField.isFocused;
 
     private void OnTitleStart()
     {
+        _shownFrame = Time.FrameCount;
         TitleScene?.SetActive(true);
         Blind?.sceneObject.SetActive(false);
         screen?.SetActive(true);
-        hasNewSkinIcon?.SetActive(false);
+        hasNewSkinIcon?.SetActive(SkinUI.Instance != null && SkinUI.Instance.HasUnusedSkin);
 
         int lives = Player != null ? Player.LifeCount : 0;
         bool offer = lives <= 0 && (SettingManager.Instance == null || SettingManager.Instance.EnablePrevLifeSaverReward);
@@ -97,6 +98,9 @@ public sealed class TitleUI : SceneSingleton<TitleUI>
     public void OnClickStartButton()
     {
         StateManager.ShiftTo(StateManager.Matching);
+        // An ordinary match, not a step of the tournament.
+        var tour = TournamentUI.Instance;
+        if (tour != null) tour.lastTourament = false;
     }
 
     public void OnClickSkinButton() => StateManager.ShiftTo(StateManager.SkinUI);

@@ -61,7 +61,8 @@ public sealed class AnalyticsTracking : Component
     }
 
     private void HideGame() => Time.TimeScale = 0f;
-    private void ShowGame() => Time.TimeScale = 1f;
+    // A match the player paused stays paused when the game comes back.
+    private void ShowGame() => Time.TimeScale = PauseUI.Instance is { IsPaused: true } ? 0f : 1f;
 
     /// <summary>The application is quitting.</summary>
     public void OnApplicationQuit() => LogGame_endEvent();
