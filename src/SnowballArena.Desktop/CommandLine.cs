@@ -32,6 +32,8 @@ public sealed class LaunchOptions
     public bool Idle;
     /// <summary>Quit half a second after this game state starts (with --screenshot: a picture of that moment).</summary>
     public string UntilState;
+    /// <summary>A recorded match to play back, in the window or with the benchmark headless.</summary>
+    public string Replay;
     public int BenchMatches = 5;
     /// <summary>Bots per match (the benchmark's and the window's).</summary>
     public int BenchBots = 9;
@@ -105,6 +107,12 @@ public static class CommandLine
             return null;
         }),
         new("--bench", null, "play matches without a window as fast as possible and print measurements", (o, _) => { o.Bench = true; return null; }),
+        new("--replay", "FILE", "play back a recorded match (from Replays/ in the data directory), in the window or with --bench headless", (o, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v)) return "must not be empty";
+            o.Replay = v;
+            return null;
+        }),
         new("--matches", "N", "matches the benchmark plays (1 to 10000)", (o, v) =>
         {
             if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 10000) return "must be a whole number from 1 to 10000";
@@ -172,15 +180,19 @@ public static class CommandLine
     }
 
     // The benchmark plays without a window and keeps its stores in memory: the other options have no effect on it.
-    private static readonly string[] BenchUses = { "--help", "--bench", "--seed", "--matches", "--bots" };
+    private static readonly string[] BenchUses = { "--help", "--bench", "--seed", "--matches", "--bots", "--replay" };
+    // A replay brings its own seed and bot count.
+    private static readonly string[] ReplayTakes = { "--seed", "--bots", "--matches" };
 
     /// <summary>The options given that the mode asked for does not use (so far only the benchmark leaves some out).</summary>
     public static List<string> Ignored(LaunchOptions options)
     {
         var ignored = new List<string>();
-        if (options.Bench)
-            foreach (var name in options.Given)
-                if (Array.IndexOf(BenchUses, name) < 0) ignored.Add(name);
+        foreach (var name in options.Given)
+        {
+            if (options.Bench && Array.IndexOf(BenchUses, name) < 0) ignored.Add(name);
+            else if (options.Replay != null && Array.IndexOf(ReplayTakes, name) >= 0) ignored.Add(name);
+        }
         return ignored;
     }
 

@@ -42,6 +42,8 @@ public sealed class GameHost
     public Action<bool> GameShown;
     /// <summary>The game is about to quit, the scene still alive.</summary>
     public Action Quitting;
+    /// <summary>When set, picks each frame's length from the one the window measured (a replay plays its recorded ones).</summary>
+    public Func<float, float> FrameTime;
     /// <summary>Where the window's size and fullscreen state are remembered; null remembers nothing.</summary>
     public SnowballArena.Engine.Platform.IPreferences WindowPreferences;
 
@@ -207,7 +209,8 @@ public sealed class GameHost
             WatchFocus();
             InputSampler.Sample(Scene.Input, !_options.Autoplay);
             if (InputSampler.TakeFullscreenRequest()) ToggleFullscreen();
-            Scene.Tick(_options.FixedStep ? 1f / 60f : MathF.Min(delta, MaxFrameSeconds));
+            float frameTime = _options.FixedStep ? 1f / 60f : MathF.Min(delta, MaxFrameSeconds);
+            Scene.Tick(FrameTime != null ? FrameTime(frameTime) : frameTime);
             bool last = (frames.HasValue && FramesDrawn + 1 >= frames.Value) || ReachedUntilState();
             if (!DrawFrame(passes, capture: last && _options.Screenshot != null)) return 1;
             if (Stats != null) Record(steady.EndFrame(), Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);

@@ -25,18 +25,33 @@ public static class Program
         }
         var ignored = CommandLine.Ignored(options);
         if (ignored.Count > 0)
-            Console.Error.WriteLine($"{CommandLine.ProgramName}: --bench ignores {string.Join(", ", ignored)} (it plays without a window and keeps its stores in memory)");
-        if (options.Bench) return RunBench(options);
+            Console.Error.WriteLine(options.Replay != null
+                ? $"{CommandLine.ProgramName}: --replay ignores {string.Join(", ", ignored)} (the recording brings its own seed and bots)"
+                : $"{CommandLine.ProgramName}: --bench ignores {string.Join(", ", ignored)} (it plays without a window and keeps its stores in memory)");
+        ReplayFile replay = null;
+        if (options.Replay != null && !TryLoadReplay(options.Replay, out replay)) return 2;
+        if (options.Bench) return replay != null ? RunReplay(replay) : RunBench(options);
 
         GameServices services;
-        try
+        if (replay != null)
         {
-            services = DesktopPlatform.Create(options.DataDir);
+            // A replay plays in memory: it must not add a match to the player's progress.
+            services = GameServices.CreateForTests(new MemoryDataDirectory());
+            services.Log = new ConsoleLog(LogLevel.Warning);
+            options.Autoplay = true;
+            options.Idle = true;
         }
-        catch (DataDirectoryException e)
+        else
         {
-            Console.Error.WriteLine($"{CommandLine.ProgramName}: {e.Message}");
-            return 1;
+            try
+            {
+                services = DesktopPlatform.Create(options.DataDir);
+            }
+            catch (DataDirectoryException e)
+            {
+                Console.Error.WriteLine($"{CommandLine.ProgramName}: {e.Message}");
+                return 1;
+            }
         }
 
         services.RewardedVideo = new SponsorBreakVideo(options.Ads);
@@ -54,17 +69,60 @@ public static class Program
             host.GameShown = shown => (services.Analytics as FileAnalytics)?.SetGameShown(shown);
             host.Quitting = () => SnowballArena.Game.AnalyticsTracking.Instance?.OnApplicationQuit();
             host.WindowPreferences = services.Preferences;
-            return host.Run(scene => BuildContent(scene, services, options));
+            return host.Run(scene => BuildContent(scene, services, options, host, replay));
         }
     }
 
     /// <summary>The one place the scene gets its content.</summary>
-    private static void BuildContent(Scene scene, GameServices services, LaunchOptions options)
+    private static void BuildContent(Scene scene, GameServices services, LaunchOptions options, GameHost host, ReplayFile replay)
     {
         services.Audio = RaylibAudio.Open(services.Log);
-        var world = GameContent.Build(scene, services, new GameOptions { Bots = options.BenchBots, StateLabel = options.DebugOverlay, Debug = options.Debug });
+        int bots = replay?.Bots ?? options.BenchBots;
+        var world = GameContent.Build(scene, services, new GameOptions { Bots = bots, StateLabel = options.DebugOverlay, Debug = options.Debug });
         if (services.RewardedVideo is SponsorBreakVideo video) video.Card = SponsorBreakCard.Build();
-        if (options.Autoplay) GameContent.AddAutoplay(world).idle = options.Idle;
+        Autopilot pilot = options.Autoplay ? GameContent.AddAutoplay(world) : null;
+        if (pilot != null) pilot.idle = options.Idle;
+        if (replay == null)
+        {
+            var recorder = ReplayRecorder.Attach(world, services.DataDirectory, services.Log);
+            recorder.Saved += path => Console.Out.WriteLine($"replay saved: {services.DataDirectory.GetFullPath(path)}");
+            return;
+        }
+        var player = ReplayPlayer.Attach(world, replay, pilot);
+        host.FrameTime = player.NextFrameTime;
+        player.Finished += p => Console.Out.WriteLine(new ReplayOutcome { Recorded = replay, Replayed = p.Outcome, Frames = scene.Time.FrameCount, SameEnd = p.SameEnd }.Line());
+    }
+
+    /// <summary>Reads a replay file; a missing, unreadable, damaged or foreign one is one line on the error output.</summary>
+    private static bool TryLoadReplay(string path, out ReplayFile replay)
+    {
+        replay = null;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) throw new ReplayFormatException("does not exist");
+            if (info.Length > ReplayFile.MaxFileBytes) throw new ReplayFormatException($"is larger than {ReplayFile.MaxFileBytes / (1024 * 1024)} MB");
+            replay = ReplayFile.FromBytes(File.ReadAllBytes(path));
+            return true;
+        }
+        catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
+        {
+            string why = e is ReplayFormatException ? e.Message : $"cannot be read ({e.Message})";
+            Console.Error.WriteLine($"{CommandLine.ProgramName}: cannot play the replay '{path}': it {why}");
+            return false;
+        }
+    }
+
+    private static int RunReplay(ReplayFile replay)
+    {
+        using var services = GameServices.CreateForTests(new MemoryDataDirectory());
+        services.Log = new ConsoleLog(LogLevel.Warning);
+        services.Haptics = new ScreenShakeHaptics(services.Log);
+        var outcome = ReplayRunner.Run(replay, services);
+        Console.Out.WriteLine(outcome.Line());
+        if (outcome.SameEnd) return 0;
+        Console.Error.WriteLine($"{CommandLine.ProgramName}: the replay did not end as the recorded match did");
+        return 1;
     }
 
     /// <summary>Passes drawn over the 3D scene, in order.</summary>

@@ -86,7 +86,7 @@ public class CommandLineTests
 
     private static readonly object ConsoleLock = new();
 
-    private static (int, string, string) RunMain(params string[] args)
+    internal static (int, string, string) RunMain(params string[] args)
     {
         lock (ConsoleLock)
         {

@@ -68,4 +68,24 @@ public sealed class GameTime
     }
 
     internal void EndPhysicsStep() => _inPhysicsStep = false;
+
+    /// <summary>Everything the clock carries from one frame to the next.</summary>
+    public readonly record struct Snapshot(double Time, double UnscaledTime, double FixedTime, float Accumulator,
+        float FrameDelta, float UnscaledDeltaTime, long FrameCount, long PhysicsStepCount, float TimeScale);
+
+    public Snapshot Capture() => new(Time, UnscaledTime, FixedTime, _accumulator, _frameDelta, UnscaledDeltaTime, FrameCount, PhysicsStepCount, TimeScale);
+
+    /// <summary>Puts the clock where a captured one was (a replay starts its match at the recorded moment).</summary>
+    public void Restore(in Snapshot s)
+    {
+        Time = s.Time;
+        UnscaledTime = s.UnscaledTime;
+        FixedTime = s.FixedTime;
+        _accumulator = s.Accumulator;
+        _frameDelta = s.FrameDelta;
+        UnscaledDeltaTime = s.UnscaledDeltaTime;
+        FrameCount = s.FrameCount;
+        PhysicsStepCount = s.PhysicsStepCount;
+        TimeScale = s.TimeScale;
+    }
 }

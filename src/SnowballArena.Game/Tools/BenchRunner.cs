@@ -142,19 +142,20 @@ public static class BenchRunner
         return r;
     }
 
-    private static Scene BuildScene(int seed, int bots, GameServices services)
+    internal static Scene BuildScene(int seed, int bots, GameServices services, Action<GameWorld, Autopilot> extend = null)
     {
         var scene = new Scene(seed);
         // The screens are built too: their layout and pointer dispatch run as in the window.
         var world = GameContent.Build(scene, services, new GameOptions { Bots = bots });
-        GameContent.AddAutoplay(world);
+        var pilot = GameContent.AddAutoplay(world);
+        extend?.Invoke(world, pilot);
         scene.Input.ScreenWidth = 720;
         scene.Input.ScreenHeight = 1280;
         scene.FinishLoading();
         return scene;
     }
 
-    private static void DisposeScene(Scene scene)
+    internal static void DisposeScene(Scene scene)
     {
         scene.Dispose();
         RateManager.Uninstall();

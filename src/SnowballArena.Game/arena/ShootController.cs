@@ -13,7 +13,12 @@ public sealed class ShootController : Component
         player = GetComponent<BallHolderController>();
         StateManager.Game.OnUpdate.Subscribe(this, static (_, s) =>
         {
-            bool release = s.player?.input is SwipeController swipe ? swipe.ThrowRequested : s.Scene.Input.PointerReleased;
+            bool release = s.player?.input switch
+            {
+                SwipeController swipe => swipe.ThrowRequested,
+                Tools.ReplayInput replay => replay.ThrowRequested,
+                _ => s.Scene.Input.PointerReleased,
+            };
             if (release) s.player?.Shoot();
         }).AddTo(this);
     }

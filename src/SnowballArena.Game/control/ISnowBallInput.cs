@@ -18,4 +18,7 @@ public abstract class ISnowBallInput : Component
             if (len > 1f) direction = value / len;
         }
     }
+
+    /// <summary>Sets a direction this setter already cut once, bit for bit (cutting it again could move its last bit).</summary>
+    protected void SetDirectionExactly(Vector3 value) => direction = value;
 }
