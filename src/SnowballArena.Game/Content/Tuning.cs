@@ -13,11 +13,10 @@ public static class Tuning
     public const float CharacterRadius = 0.42f;
     public const float CharacterHeight = 1.3f;
     // Blows are fixed accelerations: strong drag and a heavy gravity keep a knock short and quick
-    // (a ball of the victim's size carries it under three body lengths in about half a second,
-    // so one ordinary hit does not throw it from the middle into the sea, while a big one still clears
-    // the last floor of the endgame); see the knock-back table test.
-    public const float CharacterDrag = 10f;
-    public const float Gravity = -45f;
+    // (a ball of the victim's size carries it about two and a half body lengths in half a second,
+    // so one ordinary hit does not throw it from the middle into the sea); see the knock-back table test.
+    public const float CharacterDrag = 12f;
+    public const float Gravity = -55f;
     public const float HoldDistance = 0.5f;
 
     public const float BallSpeed = 0.28f;
