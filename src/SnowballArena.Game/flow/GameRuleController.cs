@@ -91,6 +91,8 @@ public sealed class GameRuleController : SceneSingleton<GameRuleController>
 
     public void SetEnemies(int playerNum)
     {
+        // Shuffled from the table's own order each match, so the names follow from the seed alone, not from earlier matches.
+        nameList = BotNames.Create();
         Scene.Random.Shuffle(nameList);
         int n = Math.Min(playerNum, nameList.Length);
         for (int i = 0; i < n; i++) CreateEnemy(i);
