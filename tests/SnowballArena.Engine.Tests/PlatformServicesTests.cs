@@ -103,7 +103,10 @@ public sealed class PlatformServicesTests : IDisposable
     {
         var dir = new MemoryDataDirectory();
         var a = new FileAnalytics(dir, new MemoryLog(), new ManualClock(new DateTime(2026, 1, 2, 3, 4, 5)));
-        a.Initialize(null);
+        // It starts on a worker thread, as a real service does, and says so when it is ready.
+        using var ready = new ManualResetEventSlim();
+        a.Initialize(ready.Set);
+        Assert.True(ready.Wait(TimeSpan.FromSeconds(10)));
         a.LogEvent("game_start");
         a.LogEvent("game_end", new Dictionary<string, string> { ["place"] = "2" });
         Assert.True(a.IsInitialized);

@@ -70,10 +70,15 @@ public class AchievementTests
         var data = new MemoryDataDirectory();
         using (var f = new ProgressionFixture(data: data))
         {
+            Assert.False(ActivePopup.Instance.popup.Owner.activeSelf);
             ScoreManager.Instance.RPRank.Value = 6;
             Assert.True(Get("Rank2Gold").IsAchieved);
+            Assert.True(ActivePopup.Instance.popup.Owner.activeSelf); // a new one is presented
         }
         using var again = new ProgressionFixture(data: data);
+        ScoreManager.Instance.RPRank.Value = 6;
+        again.Frames(2);
+        Assert.False(ActivePopup.Instance.popup.Owner.activeSelf); // already met: silent
         Assert.True(Get("Rank2Gold").IsAchieved);
         Assert.False(Get("Rank3Diamond").IsAchieved);
         var skins = SnowballAchievement.Instance.skins.GetSkinGroup("Character").skins;

@@ -46,11 +46,12 @@ public sealed class BenchTests
         Assert.Equal(r.Frames, (long)Math.Round(r.SimulatedSeconds * 60));
     }
 
-    [Fact]
-    public void The_scripted_player_closes_a_new_character_dialog_on_the_title_and_plays_on()
+    [Theory]
+    [InlineData(2, 9, 3)] // the first match unlocks a character, whose dialog greets the title
+    [InlineData(6, 1, 1)] // after the fifth the rating dialog opens over the rank-up popup
+    public void The_scripted_player_clears_the_title_of_dialogs_and_plays_on(int matches, int bots, int seed)
     {
-        // With this seed the first match unlocks a character, whose dialog greets the title.
-        var r = Bench(matches: 2, bots: 9, seed: 3);
+        var r = Bench(matches, bots, seed);
         Assert.Equal(0, r.Stuck);
     }
 

@@ -56,6 +56,12 @@ public sealed class RankGaugeTests
         g.StartGauge(27400);
         s.F.Frames(3);
         Assert.Equal((21, 27400f, "20"), (g.rank, g.currentExp, g.nowExpText.text));
+
+        // A rank from outside the table is brought back into it rather than indexing past it.
+        g.rank = 40;
+        g.StartGauge(27500);
+        s.F.Frames(3);
+        Assert.Equal((21, 27500f, "120"), (g.rank, g.currentExp, g.nowExpText.text));
     }
 
     [Fact]

@@ -18,7 +18,7 @@ internal static class Shaders
     public static string Fragment(ShaderKind kind, bool fog) => Header(kind, fog) + FragmentBody;
 
     private static string Header(ShaderKind kind, bool fog) =>
-        $"#version 330\n#define WATER {(kind == ShaderKind.Water ? 1 : 0)}\n#define UNLIT {(kind == ShaderKind.Unlit ? 1 : 0)}\n#define FOG {(fog ? 1 : 0)}\n#define MAX_BLOBS {MaxBlobsPerDraw}\n";
+        $"#version 330\n#define LIT {(kind == ShaderKind.Lit ? 1 : 0)}\n#define WATER {(kind == ShaderKind.Water ? 1 : 0)}\n#define UNLIT {(kind == ShaderKind.Unlit ? 1 : 0)}\n#define FOG {(fog ? 1 : 0)}\n#define MAX_BLOBS {MaxBlobsPerDraw}\n";
 
     private const string VertexBody = """
         in vec3 vertexPosition;
@@ -30,6 +30,18 @@ internal static class Shaders
         #if WATER
         uniform float u_time;
         uniform float u_wave;
+        #endif
+        #if LIT
+        uniform vec3 u_viewPos;
+        uniform vec3 u_sunDir;
+        uniform vec3 u_sunColor;
+        uniform vec3 u_ambient;
+        uniform vec3 u_groundAmbient;
+        // Light from the sky and from the sun, the sun's highlight and the rim, lit per vertex: the
+        // low-poly faces are flat, so the pixels between the corners differ only by the blob shadows.
+        out vec3 v_sky;
+        out vec3 v_sun;
+        out vec2 v_specRim;
         #endif
 
         out vec3 v_worldPos;
@@ -51,6 +63,14 @@ internal static class Shaders
         #endif
             v_worldPos = wp.xyz;
             v_normal = n;
+        #if LIT
+            vec3 v = normalize(u_viewPos - wp.xyz);
+            float ndl = dot(n, u_sunDir);
+            v_sky = mix(u_groundAmbient, u_ambient, n.y * 0.5 + 0.5);
+            v_sun = u_sunColor * clamp(ndl * 0.75 + 0.25, 0.0, 1.0);
+            vec3 h = normalize(u_sunDir + v);
+            v_specRim = vec2(pow(max(dot(n, h), 0.0), 24.0) * 0.07 * step(0.0, ndl), pow(1.0 - max(dot(n, v), 0.0), 3.0));
+        #endif
             gl_Position = u_viewProj * wp;
         }
         """;
@@ -58,6 +78,11 @@ internal static class Shaders
     private const string FragmentBody = """
         in vec3 v_worldPos;
         in vec3 v_normal;
+        #if LIT
+        in vec3 v_sky;
+        in vec3 v_sun;
+        in vec2 v_specRim;
+        #endif
 
         uniform vec4 u_color;
         uniform vec3 u_emission;
@@ -107,41 +132,35 @@ internal static class Shaders
             vec3 base = u_color.rgb;
         #if UNLIT
             vec3 col = base;
+        #elif LIT
+            float shadow = blobShadow(v_worldPos);
+            vec3 light = v_sky * (1.0 - 0.6 * shadow) + v_sun * (1.0 - shadow);
+            // Full sun on a face turned to it shows the material's own colour, whatever the preset's strength.
+            vec3 peak = u_ambient + u_sunColor * 0.9;
+            light /= max(1.0, max(peak.r, max(peak.g, peak.b)));
+            vec3 col = base * light + u_sunColor * (v_specRim.x * (1.0 - shadow)) + u_rimColor * v_specRim.y * 0.2;
         #else
+            // The water, lit per pixel: its ripples live in the normal.
             // No gl_FrontFacing test: the view's mirror makes OpenGL call every visible face a back face.
             vec3 n = normalize(v_normal);
-        #if WATER
-            // Fine ripples in the normal only; the vertices carry the slow swell.
             vec2 q = v_worldPos.xz;
             float t = u_time;
             n = normalize(n + vec3(
                 0.07 * sin(q.x * 1.7 + t * 1.9) + 0.05 * sin((q.x + q.y) * 2.3 - t * 1.3),
                 0.0,
                 0.07 * sin(q.y * 1.9 - t * 1.6) + 0.05 * sin((q.x - q.y) * 2.1 + t * 1.1)));
-        #endif
             vec3 v = normalize(u_viewPos - v_worldPos);
             float ndl = dot(n, u_sunDir);
             float diff = clamp(ndl * 0.75 + 0.25, 0.0, 1.0);
             vec3 hemi = mix(u_groundAmbient, u_ambient, n.y * 0.5 + 0.5);
             float shadow = blobShadow(v_worldPos);
             vec3 light = hemi * (1.0 - 0.6 * shadow) + u_sunColor * diff * (1.0 - shadow);
-            // Full sun on a face turned to it shows the material's own colour, whatever the preset's strength.
             vec3 peak = u_ambient + u_sunColor * 0.9;
             light /= max(1.0, max(peak.r, max(peak.g, peak.b)));
             vec3 h = normalize(u_sunDir + v);
-        #if WATER
-            float specular = pow(max(dot(n, h), 0.0), 120.0) * 0.9;
-        #else
-            float specular = pow(max(dot(n, h), 0.0), 24.0) * 0.07;
-        #endif
-            specular *= step(0.0, ndl) * (1.0 - shadow);
+            float specular = pow(max(dot(n, h), 0.0), 120.0) * 0.9 * step(0.0, ndl) * (1.0 - shadow);
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
-            vec3 col = base * light + u_sunColor * specular;
-        #if WATER
-            col = mix(col, u_horizon, rim * 0.5);
-        #else
-            col += u_rimColor * rim * 0.2;
-        #endif
+            vec3 col = mix(base * light + u_sunColor * specular, u_horizon, rim * 0.5);
         #endif
             col += u_emission;
         #if FOG

@@ -212,9 +212,10 @@ public static class ResultScreens
         // Summary, in both layouts: experience, knockouts and who knocked the player out.
         float sumY = 560;
         Ui.Panel("SummaryCard", screen.transform, Bottom, new Vector2(0, sumY), new Vector2(620, 190), Palette.PanelDark, 32);
-        var exp = Text("ExpText", screen.transform, Bottom, new Vector2(-120, sumY + 40), new Vector2(300, 90), "+0", 76, Palette.Gold);
+        var row = Ui.Rect("SummaryRow", screen.transform, Bottom, new Vector2(0, sumY + 40), new Vector2(600, 90));
+        var exp = Text("ExpText", row.transform, Centre, new Vector2(-120, 0), new Vector2(300, 90), "+0", 76, Palette.Gold);
         exp.outlineSize = 6f;
-        var kills = Text("KillCount", screen.transform, Bottom, new Vector2(160, sumY + 40), new Vector2(240, 60), "kill : 0", 40, Palette.TextLight);
+        var kills = Text("KillCount", row.transform, Centre, new Vector2(160, 0), new Vector2(240, 60), "kill : 0", 40, Palette.TextLight);
         var killer = Text("PlayerKillerName", screen.transform, Bottom, new Vector2(0, sumY - 40), new Vector2(600, 50), "", 34, Color.FromHex("#FF8A8A"));
 
         // Offers, then continue.
@@ -256,6 +257,8 @@ public static class ResultScreens
             ContinueButton = cont,
             RouletteButotnIcon = rouletteIcon,
             orderColor = new Vector4[] { Palette.Gold, Palette.SilverPlace, Palette.BronzePlace, Palette.PlaceLow },
+            summaryRow = row,
+            summaryDrop = 40,
         });
     }
 

@@ -117,8 +117,8 @@ public static class TitleScreens
         matching.screen = screen;
         var header = Ui.Label("Header", screen.transform, Top, new Vector2(0, -110), new Vector2(640, 90), "FINDING PLAYERS", 60, Palette.TextLight);
         matching.countText = Ui.Label("Count", screen.transform, Top, new Vector2(0, -180), new Vector2(300, 50), "", 36, Palette.Pointer);
-        layout.Add(header.GetComponent<UiRect>(), new Vector2(0.4f, 1f), new Vector2(0, -70));
-        layout.Add(matching.countText.GetComponent<UiRect>(), new Vector2(0.4f, 1f), new Vector2(0, -130));
+        layout.Add(header.GetComponent<UiRect>(), new Vector2(0.4f, 1f), new Vector2(0, -140));
+        layout.Add(matching.countText.GetComponent<UiRect>(), new Vector2(0.4f, 1f), new Vector2(0, -200));
 
         // Cards in a grid of five across (more when the field is large), made once by the lobby.
         int cols = participants <= 10 ? 5 : (int)MathF.Ceiling(MathF.Sqrt(participants * 1.6f));
@@ -127,7 +127,7 @@ public static class TitleScreens
         float scale = MathF.Min(1.25f, MathF.Min(690f / (cols * (cardW + gap)), 440f / (rows * (cardH + gap))));
         var grid = Ui.Rect("Cards", root, Top, new Vector2(0, -230), new Vector2(cols * (cardW + gap), rows * (cardH + gap)), new Vector2(0.5f, 1f));
         grid.transform.localScale = new Vector3(scale, scale, 1);
-        layout.Add(grid, new Vector2(0.4f, 1f), new Vector2(0, -170));
+        layout.Add(grid, new Vector2(0.4f, 1f), new Vector2(0, -240));
         matching.matchingPlayersBase = grid.transform;
         int made = 0;
         matching.matchingPlayerObj = new Prefab("MatchingPlayer", parent =>
@@ -156,7 +156,7 @@ public static class TitleScreens
 
         var lines = Ui.Rect("Joined", root, Top, new Vector2(0, -250 - rows * (cardH + gap) * scale), new Vector2(600, 380), new Vector2(0.5f, 1f));
         lines.sceneObject.AddComponent<UiStack>().spacing = 2;
-        layout.Add(lines, new Vector2(0.86f, 1f), new Vector2(0, -170));
+        layout.Add(lines, new Vector2(0.86f, 1f), new Vector2(0, -240));
         matching.joinedPlayerNameBase = lines.transform;
         matching.joinedPlayerNameText = new Prefab("JoinedLine", parent =>
         {

@@ -82,7 +82,9 @@ public sealed class Autopilot : Component
         var roots = Scene.Roots;
         for (int i = 0; i < roots.Count; i++)
             if (roots[i].activeInHierarchy) roots[i].GetComponentsInChildren(_buttons);
-        for (int i = 0; i < _buttons.Count; i++)
+        // The last one found is drawn last, over the others: a dialog opened over a popup is closed first
+        // (the popup's button under it cannot be reached).
+        for (int i = _buttons.Count - 1; i >= 0; i--)
         {
             var b = _buttons[i];
             if (b.name == name && b.IsInteractable()) return b;

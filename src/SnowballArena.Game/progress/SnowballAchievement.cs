@@ -12,6 +12,8 @@ public sealed class SnowballAchievement : SceneSingleton<SnowballAchievement>
     public AchievementManager achievementManager;
     /// <summary>The skins the achievements unlock (group "Character", one per id).</summary>
     public Plinth.User.SkinManager skins;
+    /// <summary>The model the achievement popup shows for every achievement's skin.</summary>
+    public Prefab badgeModel;
 
     private enum Test { InitEnd, SuccessStart, TopCount, SizeRate, KillPerGame, TotalKill, Rank }
 
@@ -88,9 +90,25 @@ public sealed class SnowballAchievement : SceneSingleton<SnowballAchievement>
             Subscribe(r.On, s, a);
             a.RegisterRatioFunc(() => r.Ratio(s, u));
             a.RegisterRatioTextFunc(() => r.Text(s, u));
+            AddSkinData(a, skin);
             // Added after the first test: a condition that already held is achieved without a popup.
             a.AddListenerOnAchieved(static x => ActivePopup.Instance?.OpenAchievePopup(x));
         }
+    }
+
+    private Model _badge;
+
+    // The skin screen's entries are what the achievement popup presents: one per achievement.
+    private void AddSkinData(Achievement a, Skin skin)
+    {
+        var ui = SkinUI.Instance;
+        if (ui == null || badgeModel == null) return;
+        if (_badge == null)
+        {
+            _badge = badgeModel.Instantiate<Model>(transform);
+            _badge?.sceneObject.SetActive(false);
+        }
+        ui.skinDataList.Add(new SkinUIData { achievement = a, skin = skin, skinUiInstance = _badge });
     }
 
     private void Subscribe(Test on, ScoreManager s, Achievement a)

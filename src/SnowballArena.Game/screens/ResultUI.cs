@@ -31,6 +31,9 @@ public sealed class ResultUI : SceneSingleton<ResultUI>
     public UiButton DoubleExpButton;
     public UiButton ContinueButton;
     public Transform RouletteButotnIcon;
+    /// <summary>The row of the experience and knockout figures, and how far it moves down when there is no killer line.</summary>
+    public UiRect summaryRow;
+    public float summaryDrop;
     /// <summary>Place colours: entries 0 to 2 for places 1 to 3, entry 3 for the header of places 4 and below.</summary>
     public Vector4[] orderColor = { UiColor.White, UiColor.White, UiColor.White, UiColor.White };
 
@@ -39,6 +42,7 @@ public sealed class ResultUI : SceneSingleton<ResultUI>
     public int confirmedTopOrder;
 
     private bool _doubleExpGranted;
+    private float _summaryRowY;
 
     public bool isKillCamMode =>
         SettingManager.Instance != null && SettingManager.Instance.EnableKillCameraResult
@@ -59,6 +63,7 @@ public sealed class ResultUI : SceneSingleton<ResultUI>
     protected override void OnFirstActivate()
     {
         sceneObject.SetActive(false);
+        if (summaryRow != null) _summaryRowY = summaryRow.anchoredPosition.Y;
         confirmedTopOrder = PlayerNum;
         RewardRouletteButton?.sceneObject.SetActive(false);
         ContinueButton?.sceneObject.SetActive(false);
@@ -143,6 +148,9 @@ public sealed class ResultUI : SceneSingleton<ResultUI>
         if (KillCount != null) KillCount.text = string.Format(CultureInfo.InvariantCulture, "kill : {0}", score != null ? score.KillPerOneGame : 0);
         var killer = player != null ? player.lastBlowPlayer : null;
         if (PlayerKillerName != null) PlayerKillerName.text = Alive.Is(killer) ? string.Format(CultureInfo.InvariantCulture, "killed by {0}", killer.PlayerName) : "";
+        // Without a killer line the figures take the middle of their card.
+        float drop = PlayerKillerName != null && PlayerKillerName.text.Length == 0 ? summaryDrop : 0f;
+        if (summaryRow != null) summaryRow.anchoredPosition = new Vector2(summaryRow.anchoredPosition.X, _summaryRowY - drop);
     }
 
     private IEnumerator ButtonRoutine()

@@ -91,4 +91,19 @@ public class TrailRendererTests
         scene.RunSeconds(1f);
         Assert.Equal(0, t.positionCount);
     }
+
+    [Theory]
+    [InlineData(0f, 12)]
+    [InlineData(1f, 1)]
+    public void A_jump_beyond_the_break_distance_starts_the_ribbon_afresh(float breakDistance, int expectedCount)
+    {
+        var (scene, t) = Make(time: 5f);
+        using var _ = scene;
+        t.breakDistance = breakDistance;
+        MoveFrames(scene, t, 10, new Vector3(0.2f, 0, 0));
+        t.transform.position = new Vector3(-8, 0, 3);
+        scene.Tick(Frame);
+        Assert.Equal(expectedCount, t.positionCount);
+        Assert.Equal(new Vector3(-8, 0, 3), t.GetPosition(t.positionCount - 1));
+    }
 }
