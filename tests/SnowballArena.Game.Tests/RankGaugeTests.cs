@@ -165,6 +165,7 @@ public sealed class AchievementPopupTests
 
         s.F.Seconds(3.6f);
         Assert.False(popup.popup.Owner.activeSelf);
-        Assert.Equal(0, popup.skinAnchor.childCount);
+        // The copy is kept hidden for the next achievement, so one in the middle of a match makes nothing.
+        Assert.DoesNotContain(popup.skinAnchor.Children, c => c.Owner.activeSelf);
     }
 }

@@ -37,20 +37,28 @@ public static class ProgressScreens
     }
 
     /// <summary>A small gold cup on a base, shown by the achievement popup.</summary>
-    public static Prefab TrophyTemplate() => new("Trophy", parent =>
+    public static Prefab TrophyTemplate()
     {
-        var o = new SceneObject("Trophy", parent);
-        var r = o.AddComponent<MeshRenderer>();
-        r.mesh = Mesh.Combine(
+        var mesh = TrophyMesh();
+        var material = new Material(Color.White, "Trophy") { tint = Gold, emission = new Color(0.25f, 0.18f, 0.02f) };
+        return new Prefab("Trophy", parent =>
+        {
+            var o = new SceneObject("Trophy", parent);
+            var r = o.AddComponent<MeshRenderer>();
+            r.mesh = mesh;
+            r.material = material;
+            o.AddComponent<Model>();
+            return o;
+        });
+    }
+
+    private static Mesh TrophyMesh() =>
+        Mesh.Combine(
             new CombinePart(Mesh.Cylinder(0.45f, 0.18f, 20), new Vector3(0, 0.09f, 0)),
             new CombinePart(Mesh.Cylinder(0.12f, 0.5f, 12), new Vector3(0, 0.42f, 0)),
             new CombinePart(Mesh.Cone(0.5f, 0.75f, 20), new Vector3(0, 1.05f, 0), MathX.Euler(180, 0, 0), Vector3.One),
             new CombinePart(Mesh.Torus(0.22f, 0.06f, 16, 8), new Vector3(0.52f, 1.15f, 0), MathX.Euler(90, 0, 0), Vector3.One),
             new CombinePart(Mesh.Torus(0.22f, 0.06f, 16, 8), new Vector3(-0.52f, 1.15f, 0), MathX.Euler(90, 0, 0), Vector3.One));
-        r.material = new Material(Color.White, "Trophy") { tint = Gold, emission = new Color(0.25f, 0.18f, 0.02f) };
-        o.AddComponent<Model>();
-        return o;
-    });
 
     /// <summary>Tournament steps without a panel, for scenes built without screens.</summary>
     public static SceneObject[] BareSteps()

@@ -21,12 +21,28 @@ public sealed class ActivePopup : SceneSingleton<ActivePopup>
     public Vector3 defPos;
 
     private SceneObject _copy;
+    private Prefab _copyOf;
 
     protected override void OnFirstActivate()
     {
         if (popup == null) return;
         defPos = popup.localPosition;
+        // An achievement can come in the middle of a match: the model it shows is made now, not then.
+        CopyOf(modelTemplate?.Invoke(null));
         popup.Owner.SetActive(false);
+    }
+
+    /// <summary>The shown copy of the template, kept while the template stays the same.</summary>
+    private void CopyOf(Prefab template)
+    {
+        if (template == null || skinAnchor == null) return;
+        if (_copy != null && _copy.IsAlive && _copyOf == template) return;
+        _copy?.Destroy();
+        _copyOf = template;
+        _copy = template.Instantiate(skinAnchor);
+        _copy.transform.localPosition = Vector3.Zero;
+        _copy.transform.localRotation = MathX.Euler(10, -150, 5);
+        _copy.transform.localScale = new Vector3(80);
     }
 
     public void OpenAchievePopup(Achievement achievement)
@@ -39,24 +55,17 @@ public sealed class ActivePopup : SceneSingleton<ActivePopup>
         popup.Owner.SetActive(true);
         if (descriptionText != null) descriptionText.text = achievement?.Description ?? "";
         var template = modelTemplate?.Invoke(entry);
-        if (template != null && skinAnchor != null)
-        {
-            _copy = template.Instantiate(skinAnchor);
-            _copy.transform.localPosition = Vector3.Zero;
-            _copy.transform.localRotation = MathX.Euler(10, -150, 5);
-            _copy.transform.localScale = new Vector3(80);
-            _copy.SetActive(true);
-        }
+        CopyOf(template);
+        _copy?.SetActive(template != null);
         popup.localPosition += new Vector3(0, 200, 0);
         popup.KillTweens();
-        popup.TweenLocalMoveY(defPos.Y, 0.6f).SetEase(Ease.OutBack);
-        popup.TweenLocalMoveY(defPos.Y + 200, 0.6f).SetEase(Ease.InBack).SetDelay(3.5f).OnComplete(static o => ((ActivePopup)o).Hide(), this);
+        popup.TweenLocalMoveY(defPos.Y, 0.6f).SetEase(Ease.OutBack).SetRecyclable();
+        popup.TweenLocalMoveY(defPos.Y + 200, 0.6f).SetEase(Ease.InBack).SetDelay(3.5f).SetRecyclable().OnComplete(static o => ((ActivePopup)o).Hide(), this);
     }
 
     private void Hide()
     {
         popup?.Owner.SetActive(false);
-        _copy?.Destroy();
-        _copy = null;
+        _copy?.SetActive(false);
     }
 }

@@ -57,6 +57,9 @@ public sealed class Order : Component
     // Rows fill while the match is played: the figures are made once, not on every knockout.
     private static readonly string[] Numbers = MakeNumbers(1024);
 
+    /// <summary>Makes the figures while the screens are built, not at the first knockout of a match.</summary>
+    public static void Prepare() => _ = Numbers.Length;
+
     private static string[] MakeNumbers(int n)
     {
         var a = new string[n];

@@ -62,6 +62,7 @@ public sealed class ResultUI : SceneSingleton<ResultUI>
 
     protected override void OnFirstActivate()
     {
+        Order.Prepare();
         sceneObject.SetActive(false);
         if (summaryRow != null) _summaryRowY = summaryRow.anchoredPosition.Y;
         confirmedTopOrder = PlayerNum;
