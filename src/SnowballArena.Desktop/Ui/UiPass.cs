@@ -157,10 +157,10 @@ public sealed unsafe class UiPass : IRenderPass
         {
             var sc = Clamp(t.shadowColor * it.tint);
             EmitGlyphs(tex, m, t.shadowOffset, ToRl(sc));
-            if (t.outlineSize > 0) EmitOutline(tex, m, t.shadowOffset, t.outlineSize, ToRl(sc), PixelsPerUnit(m));
+            if (t.outlineSize > 0) EmitOutline(tex, m, t.shadowOffset, t.outlineSize, ToRl(sc));
         }
         if (t.outlineSize > 0 && t.outlineColor.W > 0)
-            EmitOutline(tex, m, Vector2.Zero, t.outlineSize, ToRl(Clamp(t.outlineColor * it.tint)), PixelsPerUnit(m));
+            EmitOutline(tex, m, Vector2.Zero, t.outlineSize, ToRl(Clamp(t.outlineColor * it.tint)));
         EmitGlyphs(tex, m, Vector2.Zero, ToRl(fill));
 
         if (_layout.HasCaret && ((long)(_scene.Time.UnscaledTime * 1.6)) % 2 == 0)
@@ -175,10 +175,12 @@ public sealed unsafe class UiPass : IRenderPass
 
     private static float PixelsPerUnit(in Matrix4x4 m) => MathF.Max(1e-4f, MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21)));
 
-    private void EmitOutline(uint tex, in Matrix4x4 m, Vector2 offset, float size, RlColor c, float ppu)
+    private void EmitOutline(uint tex, in Matrix4x4 m, Vector2 offset, float size, RlColor c)
     {
-        // Copies around a circle; more of them once the outline is thick enough for gaps to show.
-        int n = size * ppu > 2.5f ? 16 : 8;
+        // Eight copies around a circle: each is blended over the scene on a software renderer, and with
+        // a hundred name tags on screen sixteen cost half the frame; the gaps between eight stay narrower
+        // than a stroke.
+        const int n = 8;
         for (int i = 0; i < n; i++)
         {
             float a = i * MathF.PI * 2 / n;
