@@ -41,11 +41,13 @@ public static class RankIconArt
     private static Sprite[] Paint()
     {
         var icons = new Sprite[ScoreManager.LastRank + 1];
-        for (int rank = 0; rank < icons.Length; rank++)
+        // Each badge is painted on its own: they share nothing, and painting them one after another is the
+        // longest step of building the scene.
+        Parallel.For(0, icons.Length, rank =>
         {
             int tier = ScoreManager.TierOf(rank);
             icons[rank] = PaintIcon(tier, rank - tier * 3 + 1).ToSprite("rank." + rank);
-        }
+        });
         return icons;
     }
 
