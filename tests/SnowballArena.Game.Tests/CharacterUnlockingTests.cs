@@ -120,6 +120,31 @@ public class CharacterUnlockingTests
     }
 
     [Fact]
+    public void A_dialog_due_after_the_player_left_the_title_waits_for_the_next_title()
+    {
+        using var f = new ProgressionFixture();
+        var u = f.Unlocking;
+        u.UnlockCharacter(4);
+        u.UnlockCharacter(5);
+        f.Seconds(0.5f);
+        StateManager.ShiftTo(StateManager.Matching); // started before the first dialog came up
+        f.Seconds(1.5f);
+        Assert.False(u.isOpenUnlock);
+        Assert.Equal(new[] { 4, 5 }, u.listUnlock);
+        StateManager.ShiftTo(StateManager.CountDown);
+        StateManager.ShiftTo(StateManager.Game);
+        StateManager.ShiftTo(StateManager.Success);
+        StateManager.ShiftTo(StateManager.Result);
+        StateManager.ShiftTo(StateManager.Back);
+        f.Seconds(1.2f);
+        Assert.True(u.isOpenUnlock);
+        Assert.Equal("Tusk", u.Name.text);
+        StateManager.ShiftTo(StateManager.Matching); // Enter under the dialog: it goes, the rest waits
+        Assert.False(u.isOpenUnlock);
+        Assert.Equal(new[] { 5 }, u.listUnlock.Take(1));
+    }
+
+    [Fact]
     public void Progress_made_in_play_is_kept_in_memory_and_written_when_play_ends()
     {
         using var f = new ProgressionFixture();

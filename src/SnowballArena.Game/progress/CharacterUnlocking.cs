@@ -51,11 +51,20 @@ public sealed class CharacterUnlocking : SceneSingleton<CharacterUnlocking>
         UpdateUnlockState(false);
         // Progress made during play is written when play ends: a write in the middle of a match would stall it.
         StateManager.Game.OnEnd.Subscribe(this, static (_, u) => u.Flush()).AddTo(this);
+        // A match started from under a dialog (Enter on the title) takes the dialog away; the rest of the
+        // queue waits for the next title.
+        StateManager.Matching.OnStart.Subscribe(this, static (_, u) =>
+        {
+            if (!u.isOpenUnlock) return;
+            u.animator?.SetTrigger("Close");
+            u.isOpenUnlock = false;
+        }).AddTo(this);
     }
 
     private bool _unsaved, _listUnsaved;
 
     private static bool InPlay => StateManager.NowStateIs(StateManager.Game);
+    private static bool OnTitle => StateManager.NowStateIs(StateManager.Title);
 
     private void Flush()
     {
@@ -196,8 +205,9 @@ public sealed class CharacterUnlocking : SceneSingleton<CharacterUnlocking>
     private IEnumerator DialogLater()
     {
         yield return Wait.Seconds(1f);
-        // The queue may have been emptied while this waited (a second open for the same entry).
-        if (canShowPop && listUnlock.Count > 0) DialogUnlock(listUnlock[0]);
+        // The queue may have been emptied while this waited (a second open for the same entry), and the
+        // player may have started a match meanwhile: the dialogs belong to the title.
+        if (canShowPop && OnTitle && listUnlock.Count > 0) DialogUnlock(listUnlock[0]);
     }
 
     /// <summary>Opens the new-character dialog for the head of the queue.</summary>
@@ -245,7 +255,7 @@ public sealed class CharacterUnlocking : SceneSingleton<CharacterUnlocking>
         // next dialog meanwhile, this one must not clear its flag and open (and drop) the entry after it.
         if (_opened != openedAtClose) yield break;
         isOpenUnlock = false;
-        if (listUnlock.Count > 0) DialogUnlock(listUnlock[0]);
+        if (OnTitle && listUnlock.Count > 0) DialogUnlock(listUnlock[0]);
     }
 
     /// <summary>Chooses an unlocked character: stored, shown on the player, and back to the title.</summary>
