@@ -97,4 +97,19 @@ public class AchievementTests
         clock.Advance(TimeSpan.FromHours(5));
         using (new ProgressionFixture(prefs: prefs, clock: clock, data: data)) Assert.True(Get("loginTommorow").IsAchieved);
     }
+
+    [Fact]
+    public void The_panel_draws_progress_past_the_goal_as_a_full_bar_and_keeps_the_text()
+    {
+        using var f = new ProgressionFixture();
+        var panel = f.Scene.Find("ProgressScreens").GetComponentInChildren<AchievementsPanel>(true);
+        ScoreManager.Instance.RPTopCount.Value = 120; // 120 / 50 = 2.4
+        var champ = Get("champTotal50");
+        panel.Open();
+        int i = SnowballAchievement.Instance.achievements.IndexOf(champ);
+        Assert.Equal(1f, panel.rows[i].bar.fillAmount);
+        Assert.Equal(2.4f, champ.Ratio, 3); // the formula is kept
+        int login = SnowballAchievement.Instance.achievements.IndexOf(Get("loginTommorow"));
+        Assert.InRange(panel.rows[login].bar.fillAmount, 0f, 1f);
+    }
 }

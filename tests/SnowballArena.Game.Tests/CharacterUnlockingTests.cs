@@ -283,3 +283,25 @@ public class TitleViewerTests
         Assert.Equal(Color.White, worn.GetColor());
     }
 }
+
+public class SkinPanelTests
+{
+    [Fact]
+    public void Reopening_the_skin_panel_while_it_closes_keeps_it_open()
+    {
+        using var f = new ProgressionFixture();
+        var ui = SkinUI.Instance;
+        StateManager.ShiftTo(StateManager.SkinUI);
+        f.Seconds(0.5f);
+        Assert.True(ui.panel.activeSelf);
+        StateManager.ShiftTo(StateManager.Title);
+        f.Frames(6); // the closing tween is under way
+        StateManager.ShiftTo(StateManager.SkinUI);
+        f.Seconds(1f);
+        Assert.True(ui.panel.activeSelf);
+        Assert.Equal(1f, ui.wrap.localScale.Y, 2);
+        StateManager.ShiftTo(StateManager.Title);
+        f.Seconds(0.6f);
+        Assert.False(ui.panel.activeSelf);
+    }
+}
