@@ -8,9 +8,6 @@ namespace SnowballArena.Game.Content;
 public static class ExtraScreens
 {
     private static readonly Vector2 Top = new(0.5f, 1f), Bottom = new(0.5f, 0f), Centre = new(0.5f, 0.5f), Left = new(0f, 0.5f);
-    private static readonly Color Sheet = Color.FromHex("#1E2A44");
-    private static readonly Color Shade = Color.FromHex("#0B1426").WithAlpha(0.6f);
-    private static readonly Color Gold = Color.FromHex("#FFC83D");
     public static readonly string[] QualityNames = { "LOW", "MEDIUM", "HIGH" };
 
     public static void Build(GameWorld w)
@@ -24,7 +21,7 @@ public static class ExtraScreens
     private static UiRect Shaded(string name, Transform parent)
     {
         var img = Ui.Rect(name, parent, Centre, Vector2.Zero, Vector2.Zero).sceneObject.AddComponent<UiImage>();
-        img.color = Shade;
+        img.color = Palette.Shade;
         var r = img.GetComponent<UiRect>();
         r.Stretch();
         return r;
@@ -53,7 +50,7 @@ public static class ExtraScreens
         var root = Ui.Rect(name, parent, anchor, at, size);
         var baseImg = Ui.Panel("Base", root.transform, Centre, new Vector2(0, -depth / 2), size, Color.FromHex("#23874A"), size.Y * 0.3f);
         baseImg.raycastTarget = true;
-        var cap = Ui.Panel("Cap", root.transform, Centre, new Vector2(0, depth), size, Color.FromHex("#3BC46B"), size.Y * 0.3f);
+        var cap = Ui.Panel("Cap", root.transform, Centre, new Vector2(0, depth), size, Palette.Good, size.Y * 0.3f);
         cap.raycastTarget = false;
         cap.GetComponent<UiRect>().pivot = new Vector2(0.5f, 0.5f);
         var b = root.sceneObject.AddComponent(new T { Base = baseImg, Cap = cap, Depth = depth });
@@ -67,11 +64,11 @@ public static class ExtraScreens
     {
         var screen = Shaded("SettingsScreen", root);
         var ui = screen.sceneObject.AddComponent<SettingUI>();
-        var panel = Ui.Panel("Panel", screen.transform, Centre, Vector2.Zero, new Vector2(620, 980), Sheet, 40);
-        Ui.Label("Heading", panel.transform, Top, new Vector2(0, -70), new Vector2(560, 80), "SETTINGS", 56, Gold);
+        var panel = Ui.Panel("Panel", screen.transform, Centre, Vector2.Zero, new Vector2(620, 980), Palette.Sheet, 40);
+        Ui.Label("Heading", panel.transform, Top, new Vector2(0, -70), new Vector2(560, 80), "SETTINGS", 56, Palette.Gold);
 
         ui.VibrationButton = SwitchRow(panel.transform, "Vibration", -190);
-        Ui.Label("VibrationHint", panel.transform, Top, new Vector2(0, -250), new Vector2(560, 36), "On the desktop, the screen shakes instead", 22, Muted);
+        Ui.Label("VibrationHint", panel.transform, Top, new Vector2(0, -250), new Vector2(560, 36), "On the desktop, the screen shakes instead", 22, Palette.Muted);
         ui.SoundButton = SwitchRow(panel.transform, "Sound", -320);
 
         Ui.Label("VolumeLabel", panel.transform, Top, new Vector2(0, -405), new Vector2(560, 50), "Volume", 32, Palette.TextLight);
@@ -79,13 +76,11 @@ public static class ExtraScreens
 
         Ui.Label("QualityLabel", panel.transform, Top, new Vector2(0, -580), new Vector2(560, 50), "Render quality", 32, Palette.TextLight);
         ui.QualityTab = TabRow(panel.transform, -660, 185, 170, QualityNames);
-        Ui.Label("QualityHint", panel.transform, Top, new Vector2(0, -735), new Vector2(560, 60), "Higher quality smooths edges and adds detail", 22, Muted);
+        Ui.Label("QualityHint", panel.transform, Top, new Vector2(0, -735), new Vector2(560, 60), "Higher quality smooths edges and adds detail", 22, Palette.Muted);
 
         var back = Ui.Button("Close", panel.transform, Bottom, new Vector2(0, 90), new Vector2(280, 100), "BACK", Color.FromHex("#4DABF7"));
         ui.BackButton = back;
     }
-
-    private static readonly Color Muted = Color.FromHex("#8FA3C0");
 
     private static EffectButtonToggle SwitchRow(Transform panel, string label, float y)
     {
@@ -120,9 +115,9 @@ public static class ExtraScreens
         var dialog = canvas.sceneObject.AddComponent<RateDialog>();
         dialog.canvas = canvas;
         dialog.activeSprite = dialog.inactiveSprite = Sprites.Star(128, 5, 0.45f, "ui.rate-star");
-        var screen = Shaded("Shade", canvas.transform);
-        var panel = Ui.Panel("Panel", screen.transform, Centre, Vector2.Zero, new Vector2(760, 560), Sheet, 44);
-        dialog.titleLabel = Ui.Label("Title", panel.transform, Top, new Vector2(0, -90), new Vector2(700, 90), "", 64, Gold);
+        var screen = Shaded("Palette.Shade", canvas.transform);
+        var panel = Ui.Panel("Panel", screen.transform, Centre, Vector2.Zero, new Vector2(760, 560), Palette.Sheet, 44);
+        dialog.titleLabel = Ui.Label("Title", panel.transform, Top, new Vector2(0, -90), new Vector2(700, 90), "", 64, Palette.Gold);
         Ui.Label("Ask", panel.transform, Top, new Vector2(0, -170), new Vector2(700, 50), "Tap or drag over the stars to rate", 30, Palette.TextLight);
         for (int i = 0; i < 5; i++)
         {
@@ -133,7 +128,7 @@ public static class ExtraScreens
             star.index = i;
             dialog.stars.Add(star);
         }
-        var later = Ui.Button("Close", panel.transform, Bottom, new Vector2(0, 80), new Vector2(280, 90), "LATER", Color.FromHex("#8FA3C0"));
+        var later = Ui.Button("Close", panel.transform, Bottom, new Vector2(0, 80), new Vector2(280, 90), "LATER", Palette.Muted);
         later.onClick.AddListener(dialog.PostponeToRate);
         return canvas.sceneObject;
     });

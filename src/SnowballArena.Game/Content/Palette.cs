@@ -56,4 +56,12 @@ public static class Palette
     public static readonly Color Ready = Color.FromHex("#FFD43B");
     public static readonly Color Go = Color.FromHex("#69DB7C");
     public static readonly Color LifeHeart = Color.FromHex("#FF4D6D");
+
+    // Character list, ladder, achievements, settings and rating dialog.
+    public static readonly Color Sheet = Color.FromHex("#1E2A44");
+    public static readonly Color Shade = Color.FromHex("#0B1426").WithAlpha(0.6f);
+    public static readonly Color Card = Color.FromHex("#F4F8FF");
+    public static readonly Color CardLocked = Color.FromHex("#C9D6E8");
+    public static readonly Color Good = Color.FromHex("#3BC46B");
+    public static readonly Color Muted = Color.FromHex("#8FA3C0");
 }

@@ -11,14 +11,6 @@ public static class ProgressScreens
     public const int TournamentSteps = 5;
     private const float ModelScale = 62f;
 
-    public static readonly Color Card = Color.FromHex("#F4F8FF");
-    public static readonly Color CardLocked = Color.FromHex("#C9D6E8");
-    public static readonly Color Ink = Color.FromHex("#1E2A44");
-    public static readonly Color Good = Color.FromHex("#3BC46B");
-    public static readonly Color Gold = Color.FromHex("#FFC83D");
-    public static readonly Color Shade = Color.FromHex("#0B1426").WithAlpha(0.6f);
-    public static readonly Color Sheet = Color.FromHex("#1E2A44");
-    public static readonly Color Muted = Color.FromHex("#8FA3C0");
 
     public static void Build(GameWorld w, CharacterUnlocking unlocking, TournamentUI tournament)
     {
@@ -40,7 +32,7 @@ public static class ProgressScreens
     public static Prefab TrophyTemplate()
     {
         var mesh = TrophyMesh();
-        var material = new Material(Color.White, "Trophy") { tint = Gold, emission = new Color(0.25f, 0.18f, 0.02f) };
+        var material = new Material(Color.White, "Trophy") { tint = Palette.Gold, emission = new Color(0.25f, 0.18f, 0.02f) };
         return new Prefab("Trophy", parent =>
         {
             var o = new SceneObject("Trophy", parent);
@@ -99,9 +91,9 @@ public static class ProgressScreens
 
     private static void BuildSkinScreen(Transform root, CharacterUnlocking unlocking)
     {
-        var screen = FullScreen("SkinScreen", root, Shade);
+        var screen = FullScreen("SkinScreen", root, Palette.Shade);
         var skinUI = screen.sceneObject.AddComponent<SkinUI>();
-        var wrap = Ui.Panel("Wrap", screen.transform, Centre, new Vector2(0, 0), new Vector2(680, 1120), Sheet, 36);
+        var wrap = Ui.Panel("Wrap", screen.transform, Centre, new Vector2(0, 0), new Vector2(680, 1120), Palette.Sheet, 36);
         skinUI.wrap = wrap.transform;
         skinUI.panel = screen.sceneObject;
         Ui.Label("Heading", wrap.transform, Top, new Vector2(0, -64), new Vector2(600, 80), "CHARACTERS", 56, Palette.TextLight);
@@ -128,13 +120,13 @@ public static class ProgressScreens
     {
         int index = parent.childCount;
         int slot = index % 6, col = slot % 2, row = slot / 2;
-        var card = Ui.Panel("Card" + index, parent, Top, new Vector2(col == 0 ? -160 : 160, -150 - row * 290), new Vector2(300, 274), Card, 28);
+        var card = Ui.Panel("Palette.Card" + index, parent, Top, new Vector2(col == 0 ? -160 : 160, -150 - row * 290), new Vector2(300, 274), Palette.Card, 28);
         var item = card.sceneObject.AddComponent<ItemSkin>();
-        item.Name = Ui.Label("Name", card.transform, Top, new Vector2(0, -28), new Vector2(280, 40), "", 30, Ink);
+        item.Name = Ui.Label("Name", card.transform, Top, new Vector2(0, -28), new Vector2(280, 40), "", 30, Palette.TextDark);
         item.Name.outlineSize = 0;
         item.Name.shadowOffset = Vector2.Zero;
         item.FBX = ModelHolder(card.transform, new Vector2(0, 34), new Vector2(200, 120), ModelScale);
-        item.Require = Ui.Label("Require", card.transform, Centre, new Vector2(0, -36), new Vector2(280, 30), "", 22, Ink);
+        item.Require = Ui.Label("Require", card.transform, Centre, new Vector2(0, -36), new Vector2(280, 30), "", 22, Palette.TextDark);
         item.Require.autoShrink = true;
         item.Require.outlineSize = 0;
         item.Require.shadowOffset = Vector2.Zero;
@@ -142,7 +134,7 @@ public static class ProgressScreens
         item.Progress = Ui.Label("Progress", card.transform, Centre, new Vector2(0, -62), new Vector2(280, 26), "", 20, Color.FromHex("#4A5D7E"));
         item.Progress.outlineSize = 0;
         item.Progress.shadowOffset = Vector2.Zero;
-        item.Selected = Ui.Button("Select", card.transform, Bottom, new Vector2(0, 36), new Vector2(250, 56), "SELECT", Good);
+        item.Selected = Ui.Button("Select", card.transform, Bottom, new Vector2(0, 36), new Vector2(250, 56), "SELECT", Palette.Good);
         item.Selected.disabledTint = new Vector4(0.75f, 0.75f, 0.75f, 1f);
         item.SelectLabel = item.Selected.GetComponentInChildren<UiText>(true);
         return card.sceneObject;
@@ -152,19 +144,19 @@ public static class ProgressScreens
 
     private static void BuildUnlockDialog(Transform root, CharacterUnlocking unlocking)
     {
-        var screen = FullScreen("UnlockDialog", root, Shade);
+        var screen = FullScreen("UnlockDialog", root, Palette.Shade);
         var group = screen.sceneObject.AddComponent<CanvasGroup>();
         var anim = screen.sceneObject.AddComponent<UiAnimator>();
         anim.target = screen.sceneObject;
         anim.group = group;
-        var panel = Ui.Panel("Panel", screen.transform, Centre, Vector2.Zero, new Vector2(560, 720), Sheet, 40);
-        Ui.Label("Heading", panel.transform, Top, new Vector2(0, -70), new Vector2(520, 70), "NEW CHARACTER!", 52, Gold);
+        var panel = Ui.Panel("Panel", screen.transform, Centre, Vector2.Zero, new Vector2(560, 720), Palette.Sheet, 40);
+        Ui.Label("Heading", panel.transform, Top, new Vector2(0, -70), new Vector2(520, 70), "NEW CHARACTER!", 52, Palette.Gold);
         var glow = Ui.Image("Glow", panel.transform, Centre, new Vector2(0, 40), new Vector2(340, 340), Sprites.Circle(128, "ui.glow"), Color.FromHex("#4DABF7").WithAlpha(0.35f));
         glow.raycastTarget = false;
         unlocking.fbx = ModelHolder(panel.transform, new Vector2(0, 40), new Vector2(320, 320), ModelScale * 1.7f);
         unlocking.Name = Ui.Label("Name", panel.transform, Bottom, new Vector2(0, 210), new Vector2(520, 60), "", 44, Palette.TextLight);
-        unlocking.Close = Ui.Button("Close", panel.transform, Bottom, new Vector2(-130, 90), new Vector2(220, 100), "CLOSE", Muted);
-        unlocking.Use = Ui.Button("Use", panel.transform, Bottom, new Vector2(130, 90), new Vector2(220, 100), "USE", Good);
+        unlocking.Close = Ui.Button("Close", panel.transform, Bottom, new Vector2(-130, 90), new Vector2(220, 100), "CLOSE", Palette.Muted);
+        unlocking.Use = Ui.Button("Use", panel.transform, Bottom, new Vector2(130, 90), new Vector2(220, 100), "USE", Palette.Good);
         unlocking.animator = anim;
         screen.sceneObject.SetActive(false);
     }
@@ -173,10 +165,10 @@ public static class ProgressScreens
 
     private static void BuildTournament(Transform root, TournamentUI t)
     {
-        var screen = FullScreen("Tournament", root, Shade);
+        var screen = FullScreen("Tournament", root, Palette.Shade);
         t.tourUI = screen.sceneObject;
-        var panel = Ui.Panel("Panel", screen.transform, Centre, Vector2.Zero, new Vector2(640, 1000), Sheet, 40);
-        Ui.Label("Heading", panel.transform, Top, new Vector2(0, -70), new Vector2(600, 70), "TOURNAMENT", 56, Gold);
+        var panel = Ui.Panel("Panel", screen.transform, Centre, Vector2.Zero, new Vector2(640, 1000), Palette.Sheet, 40);
+        Ui.Label("Heading", panel.transform, Top, new Vector2(0, -70), new Vector2(600, 70), "TOURNAMENT", 56, Palette.Gold);
         Ui.Label("Rules", panel.transform, Top, new Vector2(0, -140), new Vector2(580, 70),
             "Win " + TournamentSteps + " tournament matches to climb the ladder.\nLose one and the next try waits 5 hours.", 24, Palette.TextLight).wrap = true;
 
@@ -184,7 +176,7 @@ public static class ProgressScreens
         var prizeEntry = CharacterUnlocking.Instance?.characterUnlocks;
         if (prizeEntry != null && prizeEntry.Count > TournamentUI.PrizeCharacter) prizeEntry[TournamentUI.PrizeCharacter].FBX?.Instantiate(prize);
         string prizeName = prizeEntry != null && prizeEntry.Count > TournamentUI.PrizeCharacter ? prizeEntry[TournamentUI.PrizeCharacter].Name : "a new character";
-        Ui.Label("Prize", panel.transform, Centre, new Vector2(0, 40), new Vector2(560, 40), "Prize: " + prizeName, 30, Gold);
+        Ui.Label("Prize", panel.transform, Centre, new Vector2(0, 40), new Vector2(560, 40), "Prize: " + prizeName, 30, Palette.Gold);
 
         var done = Sprites.Star(96, 5, 0.45f, "ui.step-done");
         var open = Sprites.Ring(96, 12, "ui.step-open");
@@ -194,8 +186,8 @@ public static class ProgressScreens
         for (int i = 0; i < TournamentSteps; i++)
         {
             var step = Ui.Rect("Step" + i, panel.transform, Centre, new Vector2(x0 + i * spacing, -45), new Vector2(96, 96));
-            if (i > 0) Ui.Panel("Link", panel.transform, Centre, new Vector2(x0 + (i - 0.5f) * spacing, -45), new Vector2(30, 8), Muted, 4);
-            Ui.Image("Image", step.transform, Centre, Vector2.Zero, new Vector2(96, 96), open, Gold);
+            if (i > 0) Ui.Panel("Link", panel.transform, Centre, new Vector2(x0 + (i - 0.5f) * spacing, -45), new Vector2(30, 8), Palette.Muted, 4);
+            Ui.Image("Image", step.transform, Centre, Vector2.Zero, new Vector2(96, 96), open, Palette.Gold);
             Ui.Label("Number", step.transform, Centre, new Vector2(0, -70), new Vector2(96, 36), (i + 1).ToString(), 26, Palette.TextLight);
             t.tourStep[i] = step.sceneObject;
         }
@@ -211,7 +203,7 @@ public static class ProgressScreens
         skipText.GetComponent<UiRect>().anchoredPosition = new Vector2(0, 16);
         Ui.Label("Video", skip.transform, Centre, new Vector2(0, -26), new Vector2(440, 36), "Watch a video to play now", 24, Palette.TextLight);
         skip.onClick.AddListener(() => TournamentUI.Instance?.RestartTourament());
-        var complete = Ui.Label("Complete", panel.transform, Bottom, new Vector2(0, 250), new Vector2(560, 80), "Ladder complete!", 40, Gold);
+        var complete = Ui.Label("Complete", panel.transform, Bottom, new Vector2(0, 250), new Vector2(560, 80), "Ladder complete!", 40, Palette.Gold);
         var countdownAlone = Ui.Label("Countdown", panel.transform, Centre, new Vector2(0, -150), new Vector2(400, 40), "Ready", 30, Palette.TextLight);
         t.times = new[] { skipText, countdownAlone };
         t.buttons = new[] { play, skip, areaButton };
@@ -226,9 +218,9 @@ public static class ProgressScreens
 
     private static AchievementsPanel BuildAchievements(Transform root)
     {
-        var screen = FullScreen("Achievements", root, Shade);
-        var panel = Ui.Panel("Panel", screen.transform, Centre, Vector2.Zero, new Vector2(660, 1060), Sheet, 40);
-        Ui.Label("Heading", panel.transform, Top, new Vector2(0, -64), new Vector2(600, 70), "ACHIEVEMENTS", 52, Gold);
+        var screen = FullScreen("Achievements", root, Palette.Shade);
+        var panel = Ui.Panel("Panel", screen.transform, Centre, Vector2.Zero, new Vector2(660, 1060), Palette.Sheet, 40);
+        Ui.Label("Heading", panel.transform, Top, new Vector2(0, -64), new Vector2(600, 70), "ACHIEVEMENTS", 52, Palette.Gold);
         var list = Ui.Rect("List", panel.transform, Centre, new Vector2(0, 10), new Vector2(620, 840));
         var view = screen.sceneObject.AddComponent<AchievementsPanel>();
         var items = new List<SceneObject>();
@@ -237,16 +229,16 @@ public static class ProgressScreens
         for (int i = 0; i < 15; i++)
         {
             int slot = i % perPage;
-            var row = Ui.Panel("Row" + i, list.transform, Top, new Vector2(0, -52 - slot * 104), new Vector2(610, 94), Card, 22);
-            var badge = Ui.Image("Badge", row.transform, new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(60, 60), star, Gold);
-            var desc = Ui.Label("Description", row.transform, new Vector2(0, 0.5f), new Vector2(330, 16), new Vector2(470, 44), "", 24, Ink, UiTextAlign.MiddleLeft);
+            var row = Ui.Panel("Row" + i, list.transform, Top, new Vector2(0, -52 - slot * 104), new Vector2(610, 94), Palette.Card, 22);
+            var badge = Ui.Image("Badge", row.transform, new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(60, 60), star, Palette.Gold);
+            var desc = Ui.Label("Description", row.transform, new Vector2(0, 0.5f), new Vector2(330, 16), new Vector2(470, 44), "", 24, Palette.TextDark, UiTextAlign.MiddleLeft);
             desc.outlineSize = 0;
             desc.shadowOffset = Vector2.Zero;
             desc.autoShrink = true;
-            var track = Ui.Panel("Track", row.transform, new Vector2(0, 0.5f), new Vector2(280, -22), new Vector2(370, 18), CardLocked, 9);
-            var bar = Ui.Panel("Bar", track.transform, Centre, Vector2.Zero, new Vector2(370, 18), Good, 9);
+            var track = Ui.Panel("Track", row.transform, new Vector2(0, 0.5f), new Vector2(280, -22), new Vector2(370, 18), Palette.CardLocked, 9);
+            var bar = Ui.Panel("Bar", track.transform, Centre, Vector2.Zero, new Vector2(370, 18), Palette.Good, 9);
             bar.fillMethod = UiFillMethod.Horizontal;
-            var progress = Ui.Label("Progress", row.transform, new Vector2(1, 0.5f), new Vector2(-70, -20), new Vector2(130, 36), "", 22, Ink);
+            var progress = Ui.Label("Progress", row.transform, new Vector2(1, 0.5f), new Vector2(-70, -20), new Vector2(130, 36), "", 22, Palette.TextDark);
             progress.outlineSize = 0;
             progress.shadowOffset = Vector2.Zero;
             view.rows.Add(new AchievementsPanel.RowView { root = row.sceneObject, description = desc, progress = progress, bar = bar, badge = badge });
@@ -278,7 +270,7 @@ public static class ProgressScreens
         var layout = bar.sceneObject.AddComponent(new AspectLayout { canvas = root.Owner.GetComponent<Canvas>() });
         var skins = RoundButton("Characters", group.transform, 0, "CHARS", Color.FromHex("#69DB7C"), layout);
         skins.onClick.AddListener(() => StateManager.ShiftTo(StateManager.SkinUI));
-        var tour = RoundButton("TournamentButton", group.transform, 1, "TOUR", Gold, layout);
+        var tour = RoundButton("TournamentButton", group.transform, 1, "TOUR", Palette.Gold, layout);
         tour.onClick.AddListener(() => { t.tourUI?.SetActive(true); t.UpdateTournament(); });
         var awards = RoundButton("AchievementsButton", group.transform, 2, "AWARDS", Color.FromHex("#B197FC"), layout);
         return (skins, tour, awards);

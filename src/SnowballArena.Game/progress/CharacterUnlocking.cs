@@ -148,16 +148,10 @@ public sealed class CharacterUnlocking : SceneSingleton<CharacterUnlocking>
         switch (requirement)
         {
             case RequireUnlock.KillEnemy:
-                totalKillEnemy = SaturatingIncrement(totalKillEnemy);
-                UnlockFirst(RequireUnlock.KillEnemy, totalKillEnemy);
-                preferences?.SetInt(KillKey, totalKillEnemy);
-                SaveLater();
+                Count(ref totalKillEnemy, requirement, KillKey);
                 break;
             case RequireUnlock.Win:
-                totalWin = SaturatingIncrement(totalWin);
-                UnlockFirst(RequireUnlock.Win, totalWin);
-                preferences?.SetInt(WinKey, totalWin);
-                SaveLater();
+                Count(ref totalWin, requirement, WinKey);
                 break;
             case RequireUnlock.Rank:
                 UnlockFirst(RequireUnlock.Rank, data);
@@ -165,7 +159,13 @@ public sealed class CharacterUnlocking : SceneSingleton<CharacterUnlocking>
         }
     }
 
-    private static int SaturatingIncrement(int v) => v == int.MaxValue ? v : v + 1;
+    private void Count(ref int total, RequireUnlock kind, string key)
+    {
+        total = Counts.Increment(total);
+        UnlockFirst(kind, total);
+        preferences?.SetInt(key, total);
+        SaveLater();
+    }
 
     /// <summary>Only the earliest locked character of the kind is looked at.</summary>
     private void UnlockFirst(RequireUnlock kind, int progress)

@@ -43,8 +43,6 @@ public sealed class SnowballAchievement : SceneSingleton<SnowballAchievement>
         new("Rank6Legend", "Achieve legend rank.", Test.Rank, (s, u) => s.Rank > 17, (s, u) => s.Rank / 18f, (s, u) => I(s.Rank) + "/18"),
     };
 
-    public static IEnumerable<string> Ids => Table.Select(r => r.Id);
-
     /// <summary>The framework's skin group the achievements unlock: one skin per id, each waiting on its achievement.</summary>
     public static Plinth.User.SkinManager CreateSkins()
     {

@@ -40,8 +40,8 @@ namespace Plinth.User
                 int days = (today - LastLogin.Date).Days;
                 if (days >= 1)
                 {
-                    TotalLoginDays = TotalLoginDays == int.MaxValue ? int.MaxValue : TotalLoginDays + 1;
-                    ContinuousLoginDays = days == 1 ? (ContinuousLoginDays == int.MaxValue ? int.MaxValue : ContinuousLoginDays + 1) : 1;
+                    TotalLoginDays = SnowballArena.Engine.Counts.Increment(TotalLoginDays);
+                    ContinuousLoginDays = days == 1 ? SnowballArena.Engine.Counts.Increment(ContinuousLoginDays) : 1;
                     LastLogin = today;
                 }
             }
