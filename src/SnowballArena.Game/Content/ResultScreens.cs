@@ -158,6 +158,11 @@ public static class ResultScreens
         return p.ToSprite("ui.crown");
     }
 
+    // The summary card's centre and height, from the bottom, and the room left above it for the order
+    // (from 290 under the top of the 1280-unit-tall canvas down to 12 above the card).
+    private const float SummaryY = 530f, SummaryHeight = 150f;
+    private const float ListRoom = 1280f - 290f - (SummaryY + SummaryHeight / 2f) - 12f;
+
     private static void BuildResult(GameWorld w, Transform root)
     {
         var screen = Ui.Rect("Result", root, Centre, Vector2.Zero, Vector2.Zero);
@@ -175,7 +180,8 @@ public static class ResultScreens
         var top = new SceneObject("UIforTop", screen.transform);
         top.AddComponent<UiRect>().Stretch();
         int rows = Math.Max(1, w.Rules.PlayerNum);
-        float rowH = MathF.Min(56f, 600f / rows);
+        // The order fills the room between the header and the summary card; a full lobby gets slimmer rows.
+        float rowH = MathF.Min(56f, (ListRoom - 24f) / rows);
         var listPanel = Ui.Panel("OrderPanel", top.transform, Top, new Vector2(0, -290 - (rows * rowH + 24) / 2), new Vector2(620, rows * rowH + 24), Palette.PanelDark, 28);
         var list = Ui.Rect("OrderList", listPanel.transform, Centre, Vector2.Zero, new Vector2(600, rows * rowH));
         var rowPlayer = Rounded(96, 48, 18, Tint(Palette.RowPlayer, 1.05f), Tint(Palette.RowPlayer, 0.85f), "ui.row.player");
@@ -210,13 +216,13 @@ public static class ResultScreens
         Text("Spectate", under.transform, Bottom, new Vector2(0, 690), new Vector2(600, 50), "The fight goes on without you...", 30, Palette.SnowSeam);
 
         // Summary, in both layouts: experience, knockouts and who knocked the player out.
-        float sumY = 560;
-        Ui.Panel("SummaryCard", screen.transform, Bottom, new Vector2(0, sumY), new Vector2(620, 190), Palette.PanelDark, 32);
-        var row = Ui.Rect("SummaryRow", screen.transform, Bottom, new Vector2(0, sumY + 40), new Vector2(600, 90));
+        float sumY = SummaryY;
+        Ui.Panel("SummaryCard", screen.transform, Bottom, new Vector2(0, sumY), new Vector2(620, SummaryHeight), Palette.PanelDark, 32);
+        var row = Ui.Rect("SummaryRow", screen.transform, Bottom, new Vector2(0, sumY + 28), new Vector2(600, 90));
         var exp = Text("ExpText", row.transform, Centre, new Vector2(-120, 0), new Vector2(300, 90), "+0", 76, Palette.Gold);
         exp.outlineSize = 6f;
         var kills = Text("KillCount", row.transform, Centre, new Vector2(160, 0), new Vector2(240, 60), "kill : 0", 40, Palette.TextLight);
-        var killer = Text("PlayerKillerName", screen.transform, Bottom, new Vector2(0, sumY - 40), new Vector2(600, 50), "", 34, Color.FromHex("#FF8A8A"));
+        var killer = Text("PlayerKillerName", screen.transform, Bottom, new Vector2(0, sumY - 44), new Vector2(600, 50), "", 34, Color.FromHex("#FF8A8A"));
 
         // Offers, then continue.
         var wheelColors = new[] { Palette.Accent, Palette.Gold, Palette.GaugeFill, Palette.Violet, Palette.VideoGreen, Color.FromHex("#FF5C8A") };
