@@ -394,11 +394,13 @@ public class TweenTests : IDisposable
             _t.TweenMoveY(1f, 0.05f).SetDelay(0.01f).SetRecyclable();
             _scene.RunFrames(6);
         }
-        Round();
+        // A few rounds to warm: lists elsewhere in the frame (left sized by earlier tests) may still grow once.
+        const int warm = 3;
+        for (int i = 0; i < warm; i++) Round();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 20; i++) Round();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(21, Counter[0]);
+        Assert.Equal(warm + 20, Counter[0]);
         Assert.Equal(0, allocated);
     }
 
