@@ -1,0 +1,86 @@
+using System.Reflection;
+using Xunit.Abstractions;
+using Xunit.Sdk;
+
+namespace SnowballArena.Game.Tests.Sharding;
+
+/// <summary>Which share of the game tests this assembly runs: <see cref="Index"/> of <see cref="Count"/>.</summary>
+[AttributeUsage(AttributeTargets.Assembly)]
+public sealed class TestShardAttribute : Attribute
+{
+    public int Index { get; }
+    public int Count { get; }
+    public TestShardAttribute(string index, string count)
+    {
+        Index = int.Parse(index);
+        Count = int.Parse(count);
+    }
+}
+
+/// <summary>
+/// The game keeps process-wide state, so its tests run one at a time inside a process; the whole run is
+/// spread over several processes instead. Every shard assembly compiles all the test files, and each keeps
+/// the test cases whose name hashes to its index. Only a run through the solution shares the work out
+/// (the shard run settings set the variable); a project run on its own runs every test.
+/// </summary>
+public sealed class ShardedTestFramework : XunitTestFramework
+{
+    public const string Variable = "SNOWBALL_GAME_TEST_SHARDS";
+
+    public ShardedTestFramework(IMessageSink messageSink) : base(messageSink) { }
+
+    protected override ITestFrameworkDiscoverer CreateDiscoverer(IAssemblyInfo assemblyInfo) =>
+        new ShardDiscoverer(assemblyInfo, SourceInformationProvider, DiagnosticMessageSink);
+
+    protected override ITestFrameworkExecutor CreateExecutor(AssemblyName assemblyName) =>
+        new ShardExecutor(assemblyName, SourceInformationProvider, DiagnosticMessageSink);
+
+    /// <summary>The shard of this run, or null when this assembly runs every test.</summary>
+    internal static TestShardAttribute ActiveShard(IAssemblyInfo assembly)
+    {
+        if (Environment.GetEnvironmentVariable(Variable) != "1") return null;
+        var attr = assembly.GetCustomAttributes(typeof(TestShardAttribute)).FirstOrDefault();
+        if (attr == null) return null;
+        var shard = new TestShardAttribute(attr.GetConstructorArguments().ElementAt(0).ToString(), attr.GetConstructorArguments().ElementAt(1).ToString());
+        return shard.Count > 1 ? shard : null;
+    }
+
+    /// <summary>
+    /// The shard a test belongs to: a hash of its class and method, the same in every process (a theory's
+    /// rows stay together, as their display names need not be the same from one process to the next).
+    /// </summary>
+    public static int ShardOf(ITestMethod method, int count)
+    {
+        uint h = 2166136261;
+        foreach (char c in method.TestClass.Class.Name) { h ^= c; h *= 16777619; }
+        h ^= '.'; h *= 16777619;
+        foreach (char c in method.Method.Name) { h ^= c; h *= 16777619; }
+        return (int)(h % (uint)count);
+    }
+}
+
+internal sealed class ShardDiscoverer : XunitTestFrameworkDiscoverer
+{
+    private readonly TestShardAttribute _shard;
+
+    public ShardDiscoverer(IAssemblyInfo assemblyInfo, ISourceInformationProvider sourceProvider, IMessageSink diagnosticMessageSink)
+        : base(assemblyInfo, sourceProvider, diagnosticMessageSink)
+    {
+        _shard = ShardedTestFramework.ActiveShard(assemblyInfo);
+    }
+
+    protected override bool FindTestsForMethod(ITestMethod testMethod, bool includeSourceInformation, IMessageBus messageBus, ITestFrameworkDiscoveryOptions discoveryOptions)
+    {
+        if (_shard != null && ShardedTestFramework.ShardOf(testMethod, _shard.Count) != _shard.Index) return true;
+        return base.FindTestsForMethod(testMethod, includeSourceInformation, messageBus, discoveryOptions);
+    }
+}
+
+internal sealed class ShardExecutor : XunitTestFrameworkExecutor
+{
+    public ShardExecutor(AssemblyName assemblyName, ISourceInformationProvider sourceInformationProvider, IMessageSink diagnosticMessageSink)
+        : base(assemblyName, sourceInformationProvider, diagnosticMessageSink) { }
+
+    protected override ITestFrameworkDiscoverer CreateDiscoverer() =>
+        new ShardDiscoverer(AssemblyInfo, SourceInformationProvider, DiagnosticMessageSink);
+}
