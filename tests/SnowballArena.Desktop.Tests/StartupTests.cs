@@ -63,7 +63,7 @@ public class StartupTests
     }
 
     [Fact]
-    public void Seeded_benchmarks_in_separate_processes_end_alike_and_another_seed_ends_otherwise()
+    public async Task Seeded_benchmarks_in_separate_processes_end_alike_and_another_seed_ends_otherwise()
     {
         string Ending(string seed)
         {
@@ -74,10 +74,12 @@ public class StartupTests
             return $"{m.Groups[1].Value} {m.Groups[2].Value} {m.Groups[3].Value}";
         }
 
-        string first = Ending("3");
-        Assert.Equal(first, Ending("3"));
-        Assert.Equal(first, Ending("3"));
-        Assert.NotEqual(first, Ending("4"));
+        // The processes share nothing, so they run side by side.
+        var runs = await Task.WhenAll(new[] { "3", "3", "3", "4" }.Select(seed => Task.Run(() => Ending(seed))));
+        string first = runs[0];
+        Assert.Equal(first, runs[1]);
+        Assert.Equal(first, runs[2]);
+        Assert.NotEqual(first, runs[3]);
     }
 
     private sealed class TempDir : IDisposable

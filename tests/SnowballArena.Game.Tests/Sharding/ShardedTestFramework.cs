@@ -19,9 +19,10 @@ public sealed class TestShardAttribute : Attribute
 
 /// <summary>
 /// The game keeps process-wide state, so its tests run one at a time inside a process; the whole run is
-/// spread over several processes instead. Every shard assembly compiles all the test files, and each keeps
-/// the test cases whose name hashes to its index. Only a run through the solution shares the work out
-/// (the shard run settings set the variable); a project run on its own runs every test.
+/// spread over several processes instead. Every shard assembly compiles all the test files and keeps the
+/// test cases that fall to its index (<see cref="ShardOf"/>), so each case runs in exactly one of them.
+/// Only a run through the solution shares the work out (the shard run settings set the variable); a
+/// project run on its own runs every test.
 /// </summary>
 public sealed class ShardedTestFramework : XunitTestFramework
 {
@@ -46,8 +47,9 @@ public sealed class ShardedTestFramework : XunitTestFramework
     }
 
     /// <summary>
-    /// The shard a test belongs to: a hash of its class and method, the same in every process (a theory's
-    /// rows stay together, as their display names need not be the same from one process to the next).
+    /// The shard of a test method's first case: a hash of its class and method, the same in every process.
+    /// A theory's further cases go to the shards after it, in the order its data gives them (their display
+    /// names need not be the same from one process to the next, their order is).
     /// </summary>
     public static int ShardOf(ITestMethod method, int count)
     {
@@ -71,8 +73,32 @@ internal sealed class ShardDiscoverer : XunitTestFrameworkDiscoverer
 
     protected override bool FindTestsForMethod(ITestMethod testMethod, bool includeSourceInformation, IMessageBus messageBus, ITestFrameworkDiscoveryOptions discoveryOptions)
     {
-        if (_shard != null && ShardedTestFramework.ShardOf(testMethod, _shard.Count) != _shard.Index) return true;
-        return base.FindTestsForMethod(testMethod, includeSourceInformation, messageBus, discoveryOptions);
+        if (_shard == null) return base.FindTestsForMethod(testMethod, includeSourceInformation, messageBus, discoveryOptions);
+        var bus = new ShardBus(messageBus, _shard, ShardedTestFramework.ShardOf(testMethod, _shard.Count));
+        return base.FindTestsForMethod(testMethod, includeSourceInformation, bus, discoveryOptions);
+    }
+
+    /// <summary>Passes on every other message, and of one method's test cases those of this shard.</summary>
+    private sealed class ShardBus : IMessageBus
+    {
+        private readonly IMessageBus _inner;
+        private readonly TestShardAttribute _shard;
+        private int _next;
+
+        public ShardBus(IMessageBus inner, TestShardAttribute shard, int first)
+        {
+            _inner = inner;
+            _shard = shard;
+            _next = first;
+        }
+
+        public bool QueueMessage(IMessageSinkMessage message)
+        {
+            if (message is ITestCaseDiscoveryMessage && _next++ % _shard.Count != _shard.Index) return true;
+            return _inner.QueueMessage(message);
+        }
+
+        public void Dispose() { }
     }
 }
 
