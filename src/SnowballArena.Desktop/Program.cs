@@ -31,6 +31,9 @@ public static class Program
         ReplayFile replay = null;
         if (options.Replay != null && !TryLoadReplay(options.Replay, out replay)) return 2;
         if (options.Bench) return replay != null ? RunReplay(replay) : RunBench(options);
+        // The scene's building blocks get ready on other threads while the data folder is read and the window opens.
+        var emptyScene = GameHost.MakeScene(options);
+        GameContent.WarmUp();
 
         GameServices services;
         if (replay != null)
@@ -63,7 +66,7 @@ public static class Program
                 Console.Error.WriteLine($"{CommandLine.ProgramName}: {noDisplay}");
                 return 1;
             }
-            var host = new GameHost(options) { Data = services.DataDirectory };
+            var host = new GameHost(options) { Data = services.DataDirectory, EmptyScene = emptyScene };
             AddOverlayPasses(host, options);
             // The analytics service hears when the window is hidden or shown, and the end of the game.
             host.GameShown = shown => (services.Analytics as FileAnalytics)?.SetGameShown(shown);

@@ -55,16 +55,20 @@ public static class CharacterCatalog
     private static readonly Lazy<Prefab[]> Templates = new(() =>
     {
         var t = new Prefab[Entries.Length];
-        for (int i = 0; i < t.Length; i++)
+        // The looks build their meshes independently: on all cores, so the first start waits for the slowest only.
+        Parallel.For(0, t.Length, i =>
         {
             var look = Entries[i].Look();
             look.Prepare();
             t[i] = look.Template();
-        }
+        });
         return t;
     });
 
     public static int Count => Entries.Length;
+
+    /// <summary>Builds every look's meshes now (any thread), so the first scene finds them ready.</summary>
+    public static void Prepare() => _ = Templates.Value;
 
     /// <summary>A fresh character list (its unlock flags are the starting ones); the templates are shared.</summary>
     public static List<CharacterUnlock> Create()
