@@ -78,8 +78,8 @@ public sealed class Sprite
     private static readonly System.Collections.Concurrent.ConcurrentQueue<WeakReference<Sprite>> Pending = new();
 
     /// <summary>
-    /// Paints every sprite still waiting for its paint step, the newest first, on up to half the processors
-    /// (the rest stay free for the game's own threads).
+    /// Paints every sprite still waiting for its paint step, the newest first, on a quarter of the processors
+    /// (the rest stay free for the game's own frames).
     /// </summary>
     public static void PaintPending()
     {
@@ -87,7 +87,7 @@ public sealed class Sprite
         while (Pending.TryDequeue(out var weak))
             if (weak.TryGetTarget(out var s) && !s.isPainted) batch.Add(s);
         batch.Reverse();
-        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 4) };
         Parallel.ForEach(batch, options, static s => s.Paint());
     }
 
