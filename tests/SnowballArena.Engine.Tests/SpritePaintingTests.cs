@@ -52,4 +52,32 @@ public class SpritePaintingTests
         Assert.Throws<InvalidOperationException>(() => s.pixels);
         Assert.False(s.isPainted);
     }
+
+    // Pixel by pixel, as the painter would without judging whole tiles first.
+    private static float Cover(Func<Vector2, float> sdf, int x, int y) => Math.Clamp(0.5f - sdf(new Vector2(x + 0.5f, y + 0.5f)), 0f, 1f);
+
+    public static TheoryData<string> Shapes => new() { "circle", "thin ring", "star", "stripe", "masked" };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Skipping_whole_tiles_outside_and_inside_a_shape_changes_no_pixel(string shape)
+    {
+        const int w = 61, h = 37; // not a multiple of the tile size
+        var centre = new Vector2(30.3f, 18.7f);
+        Func<Vector2, float> sdf = shape switch
+        {
+            "circle" => p => Vector2.Distance(p, centre) - 14.2f,
+            "thin ring" => p => MathF.Abs(Vector2.Distance(p, centre) - 12f) - 0.7f,
+            "star" => p => Sdf.Polygon(p, new[] { new Vector2(30, 1), new Vector2(37, 14), new Vector2(58, 16), new Vector2(40, 24), new Vector2(46, 36), new Vector2(30, 28), new Vector2(12, 36), new Vector2(20, 24), new Vector2(2, 16), new Vector2(23, 14) }),
+            "stripe" => p => MathF.Max(MathF.Abs(p.Y - 18.5f) - 3.3f, -p.X + 9.6f),
+            _ => p => Sdf.RoundedBox(p, centre, new Vector2(25, 13), 9),
+        };
+        var painter = new SpritePainter(w, h);
+        if (shape == "masked") painter.Clear(new Vector4(0, 0, 1, 1)).Mask(sdf);
+        else painter.Shape(sdf, UiColor.White);
+
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+            Assert.True(MathF.Abs(painter.GetPixel(x, y).W - Cover(sdf, x, y)) < 1e-5f, $"{shape}: pixel {x},{y}");
+    }
 }

@@ -78,8 +78,8 @@ public sealed class Sprite
     private static readonly System.Collections.Concurrent.ConcurrentQueue<WeakReference<Sprite>> Pending = new();
 
     /// <summary>
-    /// Paints every sprite still waiting for its paint step, the newest first, on up to half the processors
-    /// (the rest stay free for the game's own threads).
+    /// Paints every sprite still waiting for its paint step, the newest first, on a quarter of the processors
+    /// (the rest stay free for the game's own frames).
     /// </summary>
     public static void PaintPending()
     {
@@ -87,7 +87,7 @@ public sealed class Sprite
         while (Pending.TryDequeue(out var weak))
             if (weak.TryGetTarget(out var s) && !s.isPainted) batch.Add(s);
         batch.Reverse();
-        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 4) };
         Parallel.ForEach(batch, options, static s => s.Paint());
     }
 
@@ -221,28 +221,59 @@ public sealed class SpritePainter
     /// <summary>Keeps only what lies inside <paramref name="sdf"/>, with a soft edge: cuts a painted picture to a shape.</summary>
     public SpritePainter Mask(Func<Vector2, float> sdf) => Layer(() =>
     {
-        for (int y = 0; y < Height; y++)
-        for (int x = 0; x < Width; x++)
+        for (int ty = 0; ty < Height; ty += Tile)
+        for (int tx = 0; tx < Width; tx += Tile)
         {
-            float cover = MathX.Clamp01(0.5f - sdf(new Vector2(x + 0.5f, y + 0.5f)));
-            if (cover >= 1) continue;
-            int i = (y * Width + x) * 4;
-            _px[i] *= cover; _px[i + 1] *= cover; _px[i + 2] *= cover; _px[i + 3] *= cover;
+            int ex = Math.Min(tx + Tile, Width), ey = Math.Min(ty + Tile, Height);
+            if (TileDistance(sdf, tx, ty, ex, ey, out float reach) <= -0.5f - reach) continue;
+            for (int y = ty; y < ey; y++)
+            for (int x = tx; x < ex; x++)
+            {
+                float cover = MathX.Clamp01(0.5f - sdf(new Vector2(x + 0.5f, y + 0.5f)));
+                if (cover >= 1) continue;
+                int i = (y * Width + x) * 4;
+                _px[i] *= cover; _px[i + 1] *= cover; _px[i + 2] *= cover; _px[i + 3] *= cover;
+            }
         }
     });
 
     private SpritePainter Fill(Func<Vector2, float> sdf, float bx, float by, float bw, float bh, Func<Vector2, Vector4> colour) =>
         Layer(() => FillNow(sdf, bx, by, bw, bh, colour));
 
+    // Tiles of this many pixels a side are judged by the distance at their centre first: the distance
+    // changes by at most one per pixel moved, so a tile far enough outside a shape is skipped and one far
+    // enough inside needs no distance per pixel.
+    private const int Tile = 8;
+
     private void FillNow(Func<Vector2, float> sdf, float bx, float by, float bw, float bh, Func<Vector2, Vector4> colour)
     {
         int x0 = Math.Max(0, (int)MathF.Floor(bx) - 1), y0 = Math.Max(0, (int)MathF.Floor(by) - 1);
         int x1 = Math.Min(Width, (int)MathF.Ceiling(bx + bw) + 1), y1 = Math.Min(Height, (int)MathF.Ceiling(by + bh) + 1);
+        for (int ty = y0; ty < y1; ty += Tile)
+        for (int tx = x0; tx < x1; tx += Tile)
+        {
+            int ex = Math.Min(tx + Tile, x1), ey = Math.Min(ty + Tile, y1);
+            float d = TileDistance(sdf, tx, ty, ex, ey, out float reach);
+            if (d >= 0.5f + reach) continue;
+            FillPixels(sdf, tx, ty, ex, ey, colour, d <= -0.5f - reach);
+        }
+    }
+
+    // The distance at a tile's centre, and how far from it the tile's pixel centres lie (with a margin for rounding).
+    private static float TileDistance(Func<Vector2, float> sdf, int tx, int ty, int ex, int ey, out float reach)
+    {
+        float hx = (ex - tx - 1) * 0.5f, hy = (ey - ty - 1) * 0.5f;
+        reach = MathF.Sqrt(hx * hx + hy * hy) + 1e-3f;
+        return sdf(new Vector2((tx + ex) * 0.5f, (ty + ey) * 0.5f));
+    }
+
+    private void FillPixels(Func<Vector2, float> sdf, int x0, int y0, int x1, int y1, Func<Vector2, Vector4> colour, bool inside)
+    {
         for (int y = y0; y < y1; y++)
         for (int x = x0; x < x1; x++)
         {
             var p = new Vector2(x + 0.5f, y + 0.5f);
-            float cover = MathX.Clamp01(0.5f - sdf(p));
+            float cover = inside ? 1f : MathX.Clamp01(0.5f - sdf(p));
             if (cover <= 0) continue;
             var c = colour(p);
             float a = MathX.Clamp01(c.W) * cover;

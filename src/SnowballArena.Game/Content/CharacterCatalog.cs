@@ -55,13 +55,12 @@ public static class CharacterCatalog
     private static readonly Lazy<Prefab[]> Templates = new(() =>
     {
         var t = new Prefab[Entries.Length];
-        // The looks build their meshes independently: on all cores, so the first start waits for the slowest only.
-        Parallel.For(0, t.Length, i =>
+        for (int i = 0; i < t.Length; i++)
         {
             var look = Entries[i].Look();
             look.Prepare();
             t[i] = look.Template();
-        });
+        }
         return t;
     });
 
