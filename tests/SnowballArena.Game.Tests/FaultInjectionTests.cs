@@ -199,24 +199,30 @@ public sealed class FaultInjectionTests : IDisposable
         return keys.Zip(values).ToDictionary(p => p.First, p => p.Second);
     }
 
-    [Fact]
-    public void A_crash_between_any_two_steps_of_any_save_loses_nothing_that_was_saved()
+    // The crash steps are shared out over a few cases, which can run side by side.
+    private const int CrashSlices = 4;
+    public static TheoryData<int> CrashSliceData => new(Enumerable.Range(0, CrashSlices));
+
+    [Theory]
+    [MemberData(nameof(CrashSliceData))]
+    public void A_crash_between_any_two_steps_of_any_save_loses_nothing_that_was_saved(int slice)
     {
-        int runs = 0;
-        for (int crashAt = 0; ; crashAt += 1)
+        for (int crashAt = slice; ; crashAt += CrashSlices)
         {
             var saved = FirstRun();
 
             var dir = new FaultyDirectory(root) { CrashAt = crashAt };
             using (var f = Start(dir)) StatisticsFaultTests.PlayMatch(f, win: true);
-            if (!dir.Crashed) break;
+            if (!dir.Crashed)
+            {
+                // Start-up, play, win and result each save several stores, each in three steps, twice (file and copy).
+                Assert.True(dir.Steps > 40, $"only {dir.Steps} steps");
+                break;
+            }
             foreach (var (k, v) in dir.Acknowledged) saved[k] = v;
 
             RestartAndPlay(root, saved, $"crash at step {crashAt}");
-            runs++;
         }
-        // Start-up, play, win and result each save several stores, each in three steps, twice (file and copy).
-        Assert.True(runs > 40, $"only {runs} steps");
     }
 
     [Fact]
