@@ -151,8 +151,9 @@ public class AnalyticsTests
         new SceneObject("Analytics").AddComponent(new AnalyticsTracking { service = service });
         f.Frames(1);
         double t0 = f.Scene.Time.Time;
-        new Thread(() => service.ShowGame(false)).Start();
-        Thread.Sleep(50);
+        var hide = new Thread(() => service.ShowGame(false));
+        hide.Start();
+        hide.Join();
         f.Frames(30);
         double hidden = f.Scene.Time.Time;
         Assert.InRange(hidden - t0, 0, 1.5 / 60);
