@@ -24,6 +24,27 @@ public sealed class PoolTests : IDisposable
     }
 
     [Fact]
+    public void A_restock_finishes_the_stock_at_once_in_the_order_made_and_drops_what_play_made_beyond_it()
+    {
+        _s.Scene.FinishLoading();
+        var pool = _s.Pools.snowballPool;
+        pool.Restock();
+        Assert.Equal(3, pool.Count);
+        var made = new[] { pool.Rent(), pool.Rent(), pool.Rent() };
+        var extra = pool.Rent();
+        // Returned in another order than they were made, one of them more than the stock.
+        pool.Return(made[2]);
+        pool.Return(extra);
+        pool.Return(made[0]);
+        pool.Return(made[1]);
+
+        pool.Restock();
+        Assert.Equal(3, pool.Count);
+        Assert.False(extra.IsAlive);
+        Assert.Equal(made, new[] { pool.Rent(), pool.Rent(), pool.Rent() });
+    }
+
+    [Fact]
     public void An_effect_returns_itself_after_its_time_and_title_does_not_return_it_twice()
     {
         _s.Start();

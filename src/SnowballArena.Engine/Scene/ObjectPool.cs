@@ -10,6 +10,9 @@ namespace SnowballArena.Engine;
 public abstract class ObjectPool<T> where T : Component
 {
     private readonly Queue<T> _idle = new();
+    // Every instance made, oldest first, and the stock a preload asked for: see Restock.
+    private readonly List<T> _made = new();
+    private int _stock;
 
     /// <summary>Instances waiting in the pool.</summary>
     public int Count => _idle.Count;
@@ -37,6 +40,7 @@ public abstract class ObjectPool<T> where T : Component
     {
         var made = CreateInstance();
         Created++;
+        _made.Add(made);
         RenderRegistry.Of(made.Scene).ExpectPooled(made.sceneObject);
         return made;
     }
@@ -49,6 +53,32 @@ public abstract class ObjectPool<T> where T : Component
     }
 
     /// <summary>
+    /// Brings the pool back to its stock in the order it was made in: the instances waiting go back in order of
+    /// making, those made on demand beyond the stock are destroyed, and a stock still being preloaded is finished
+    /// now. Which instance the next rent gives then follows from the stock alone, not from what came and went
+    /// before. Instances in use are left alone. Not for the frames of play: it allocates.
+    /// </summary>
+    public void Restock()
+    {
+        var waiting = new HashSet<T>(_idle);
+        _idle.Clear();
+        _made.RemoveAll(static m => !m.IsAlive);
+        var surplus = new List<T>();
+        foreach (var m in _made)
+        {
+            if (!waiting.Contains(m)) continue;
+            if (_idle.Count < _stock) _idle.Enqueue(m);
+            else surplus.Add(m);
+        }
+        foreach (var m in surplus)
+        {
+            _made.Remove(m);
+            m.sceneObject.Destroy();
+        }
+        while (_idle.Count < _stock) Return(Make());
+    }
+
+    /// <summary>
     /// Makes up to <paramref name="perFrame"/> new instances per rendered frame (each made and returned
     /// at once) until at least <paramref name="count"/> wait in the pool; then emits once and completes.
     /// </summary>
@@ -57,6 +87,7 @@ public abstract class ObjectPool<T> where T : Component
         {
             // Room for the stock and as many again made on demand, so returns during play do not grow the queue.
             s.pool._idle.EnsureCapacity(s.count * 2);
+            s.pool._stock = Math.Max(s.pool._stock, s.count);
             var work = new PreloadWork(s.pool, s.count, Math.Max(1, s.perFrame), observer);
             ObservableSystem.DefaultFrameProvider.Register(work);
             return work;

@@ -40,6 +40,8 @@ public sealed class SnowBall : Component
         {
             rigid.velocity = Vector3.Zero;
             rigid.angularVelocity = Vector3.Zero;
+            // Held balls float at their anchor; a throw turns gravity on, and a ball back from the pool starts over.
+            rigid.useGravity = false;
         }
         transform.rotation = Quaternion.Identity;
     }

@@ -33,6 +33,15 @@ public sealed class PoolManager : SceneSingleton<PoolManager>
 
     private int _filling;
 
+    /// <summary>Every pool back to its stock, in the order it was made in (see <see cref="ObjectPool{T}.Restock"/>).</summary>
+    public void Restock()
+    {
+        snowballPool?.Restock();
+        crashEffectPool?.Restock();
+        blowEffectPool?.Restock();
+        wheelTrailPool?.Restock();
+    }
+
     /// <summary>True once every pool holds its start-up stock (with many bots this takes seconds of play).</summary>
     public bool IsFilled => _filling == 0;
 

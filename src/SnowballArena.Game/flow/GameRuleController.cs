@@ -19,6 +19,8 @@ public sealed class GameRuleController : SceneSingleton<GameRuleController>
     public BallHolderController Player => player;
     public int PlayerNum => enemyNum + 1;
     public List<BallHolderController> ActiveEnemies { get; } = new();
+    // Knocked-out bots waiting to be removed.
+    private readonly List<BallHolderController> _leaving = new();
     public int nowPlayerCount;
 
     public event Action<BallHolderController> OnDeadPlayer;
@@ -34,6 +36,7 @@ public sealed class GameRuleController : SceneSingleton<GameRuleController>
     {
         // Ready-made helpers for a match's bots: behaviours and removal routines.
         int cast = enemyNum + 1;
+        _leaving.Capacity = cast;
         AIInputWrapper.Reserve(Scene, cast);
         Scene.ReserveSpares<DelayedDestroy>(cast);
         // A large cast needs more than the engine's usual stocks: a body and a ball each, and at once up to about
@@ -43,6 +46,9 @@ public sealed class GameRuleController : SceneSingleton<GameRuleController>
         Scene.Tweens.Reserve(cast * 3);
         BallHolderController.ReserveMakers(Scene, cast);
         StateManager.Title.OnStart.Subscribe(this, static (_, g) => g.DeletePlayers()).AddTo(this);
+        // Every match starts from full pools in the order they were made in, so it plays out the same whatever the
+        // matches before it rented and returned (and a replay of it, in a freshly built scene, ends alike).
+        StateManager.Title.OnEnd.Subscribe(this, static (_, g) => PoolManager.Instance?.Restock()).AddTo(this);
         StateManager.Matching.OnStart.Subscribe(this, static (_, g) =>
         {
             g.SetEnemies(g.enemyNum);
@@ -178,6 +184,7 @@ public sealed class GameRuleController : SceneSingleton<GameRuleController>
         if (!isPlayer)
         {
             ActiveEnemies.Remove(machine);
+            _leaving.Add(machine);
             StartRoutine(DestroyLater(machine, 2f));
         }
         OnDeadPlayer?.Invoke(machine);
@@ -272,5 +279,9 @@ public sealed class GameRuleController : SceneSingleton<GameRuleController>
         foreach (var e in ActiveEnemies)
             if (Alive.Is(e)) e.Destroy();
         ActiveEnemies.Clear();
+        // Bots knocked out in the last moments would otherwise still be about (and thinking) in the next lobby.
+        foreach (var e in _leaving)
+            if (Alive.Is(e)) e.Destroy();
+        _leaving.Clear();
     }
 }
