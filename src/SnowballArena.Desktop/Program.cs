@@ -34,6 +34,9 @@ public static class Program
         // The scene's building blocks get ready on other threads while the data folder is read and the window opens.
         var emptyScene = GameHost.MakeScene(options);
         GameContent.WarmUp();
+        // Asked before the window library starts, which crashes the process when there is no display; the
+        // answer is awaited only after the data folder has been checked, whose error comes first.
+        var displayProblem = Task.Run(DisplayCheck.Problem);
 
         GameServices services;
         if (replay != null)
@@ -60,8 +63,7 @@ public static class Program
         services.RewardedVideo = new SponsorBreakVideo(options.Ads);
         using (services)
         {
-            // Asked before the window library starts, which crashes the process when there is no display.
-            if (DisplayCheck.Problem() is string noDisplay)
+            if (displayProblem.GetAwaiter().GetResult() is string noDisplay)
             {
                 Console.Error.WriteLine($"{CommandLine.ProgramName}: {noDisplay}");
                 return 1;

@@ -46,6 +46,13 @@ public class SpritePaintingTests
     }
 
     [Fact]
+    public void The_queue_of_sprites_to_paint_ahead_lets_go_of_painted_ones_when_nothing_paints_ahead()
+    {
+        for (int i = 0; i < 20_000; i++) _ = new Sprite("s", 2, 2, () => new byte[16]).pixels;
+        Assert.True(Sprite.QueuedCount < 5_000, $"{Sprite.QueuedCount} queued");
+    }
+
+    [Fact]
     public void A_paint_step_that_gives_the_wrong_size_is_refused_when_read()
     {
         var s = new Sprite("bad", 4, 4, () => new byte[10]);

@@ -47,6 +47,8 @@ public sealed class Sprite
     {
         _paint = paint ?? throw new ArgumentNullException(nameof(paint));
         Pending.Enqueue(new WeakReference<Sprite>(this));
+        // A process that never paints ahead (tests, many scenes) keeps only the sprites still waiting.
+        if (Interlocked.Increment(ref _enqueued) % PruneEvery == 0) Prune();
     }
 
     public Vector2 size => new(width, height);
@@ -76,6 +78,17 @@ public sealed class Sprite
     }
 
     private static readonly System.Collections.Concurrent.ConcurrentQueue<WeakReference<Sprite>> Pending = new();
+    private const int PruneEvery = 4096;
+    private static int _enqueued;
+
+    /// <summary>Entries in the queue of <see cref="PaintPending"/>, painted and collected ones included until pruned.</summary>
+    internal static int QueuedCount => Pending.Count;
+
+    private static void Prune()
+    {
+        for (int i = Pending.Count; i > 0 && Pending.TryDequeue(out var weak); i--)
+            if (weak.TryGetTarget(out var s) && !s.isPainted) Pending.Enqueue(weak);
+    }
 
     /// <summary>
     /// Paints every sprite still waiting for its paint step, the newest first, on a quarter of the processors

@@ -44,14 +44,16 @@ public static class GameContent
 {
     /// <summary>
     /// Starts, on other threads, the work of a first build that needs no scene: the characters' meshes, and the
-    /// first use of the save files' cipher and of the JSON reader. Call it as early as possible; a build that
-    /// comes before it is done waits only for what it needs.
+    /// first use of the JSON reader (the preferences file, read next) and of the save files' cipher. Call it as
+    /// early as possible; a build that comes before it is done waits only for what it needs.
     /// </summary>
     public static void WarmUp()
     {
         Task.Run(CharacterCatalog.Prepare);
         Task.Run(static () =>
         {
+            using (var doc = System.Text.Json.JsonDocument.Parse("{\"a\":1,\"b\":\"c\"}"u8.ToArray()))
+                foreach (var p in doc.RootElement.EnumerateObject()) _ = p.Value.ValueKind;
             var enc = new Enc("warm-up", "warm-up");
             _ = enc.DecryptString(enc.EncryptString("{}"));
             _ = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, int>>(System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, int> { ["a"] = 1 }));
