@@ -66,9 +66,13 @@ internal sealed class ShardDiscoverer : XunitTestFrameworkDiscoverer
     private readonly TestShardAttribute _shard;
 
     public ShardDiscoverer(IAssemblyInfo assemblyInfo, ISourceInformationProvider sourceProvider, IMessageSink diagnosticMessageSink)
+        : this(assemblyInfo, sourceProvider, diagnosticMessageSink, ShardedTestFramework.ActiveShard(assemblyInfo)) { }
+
+    /// <param name="shard">The share to keep; null keeps every test.</param>
+    public ShardDiscoverer(IAssemblyInfo assemblyInfo, ISourceInformationProvider sourceProvider, IMessageSink diagnosticMessageSink, TestShardAttribute shard)
         : base(assemblyInfo, sourceProvider, diagnosticMessageSink)
     {
-        _shard = ShardedTestFramework.ActiveShard(assemblyInfo);
+        _shard = shard;
     }
 
     protected override bool FindTestsForMethod(ITestMethod testMethod, bool includeSourceInformation, IMessageBus messageBus, ITestFrameworkDiscoveryOptions discoveryOptions)
