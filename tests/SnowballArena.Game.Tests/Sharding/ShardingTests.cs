@@ -44,7 +44,7 @@ public sealed class ShardingTests
     public void Every_test_case_falls_to_exactly_one_share_and_every_share_gets_some()
     {
         var all = Discover(null);
-        const int count = 4;
+        int count = typeof(ShardingTests).Assembly.GetCustomAttributes(typeof(TestShardAttribute), false).Cast<TestShardAttribute>().Single().Count;
         var seen = new Dictionary<string, int>();
         for (int i = 0; i < count; i++)
         {
