@@ -52,6 +52,12 @@ public sealed class GameHost
     private WindowMemory _window = new();
     private int _windowedWidth, _windowedHeight;
 
+    /// <summary>The scene to build into, when made ahead (its physics world takes a while to set up); null: made here.</summary>
+    public Task<Scene> EmptyScene;
+
+    /// <summary>Starts making the empty scene on another thread.</summary>
+    public static Task<Scene> MakeScene(LaunchOptions options) => Task.Run(() => new Scene(options.Seed ?? Environment.TickCount));
+
     /// <summary>Opens the window, builds the scene with <paramref name="buildContent"/> and runs until closed; returns the exit code.</summary>
     public int Run(Action<Scene> buildContent)
     {
@@ -62,7 +68,7 @@ public sealed class GameHost
         var preparing = Task.Run(() => { foreach (var p in passes) p.Prepare(); });
         var building = Task.Run(() =>
         {
-            var scene = new Scene(_options.Seed ?? Environment.TickCount);
+            var scene = EmptyScene != null ? EmptyScene.GetAwaiter().GetResult() : new Scene(_options.Seed ?? Environment.TickCount);
             buildContent(scene);
             scene.FinishLoading();
             return scene;

@@ -31,6 +31,12 @@ public static class Program
         ReplayFile replay = null;
         if (options.Replay != null && !TryLoadReplay(options.Replay, out replay)) return 2;
         if (options.Bench) return replay != null ? RunReplay(replay) : RunBench(options);
+        // The scene's building blocks get ready on other threads while the data folder is read and the window opens.
+        var emptyScene = GameHost.MakeScene(options);
+        GameContent.WarmUp();
+        // Asked before the window library starts, which crashes the process when there is no display; the
+        // answer is awaited only after the data folder has been checked, whose error comes first.
+        var displayProblem = Task.Run(DisplayCheck.Problem);
 
         GameServices services;
         if (replay != null)
@@ -57,13 +63,12 @@ public static class Program
         services.RewardedVideo = new SponsorBreakVideo(options.Ads);
         using (services)
         {
-            // Asked before the window library starts, which crashes the process when there is no display.
-            if (DisplayCheck.Problem() is string noDisplay)
+            if (displayProblem.GetAwaiter().GetResult() is string noDisplay)
             {
                 Console.Error.WriteLine($"{CommandLine.ProgramName}: {noDisplay}");
                 return 1;
             }
-            var host = new GameHost(options) { Data = services.DataDirectory };
+            var host = new GameHost(options) { Data = services.DataDirectory, EmptyScene = emptyScene };
             AddOverlayPasses(host, options);
             // The analytics service hears when the window is hidden or shown, and the end of the game.
             host.GameShown = shown => (services.Analytics as FileAnalytics)?.SetGameShown(shown);

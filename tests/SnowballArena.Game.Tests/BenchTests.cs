@@ -30,7 +30,10 @@ public sealed class BenchTests
         Assert.Equal(0, r.Stuck);
         Assert.InRange(r.HeapMegabytes, 1, 1000);
         Assert.InRange(r.WarmupHeapMegabytes, 1, 1000);
-        Assert.Matches(new Regex(@"^bench: matches=2 bots=2 simulated_s=\d+\.\d wall_s=\d+\.\d\d speed=\d+x frames=\d+ alloc_bytes_per_frame=\d+ frame_us_mean=\d+\.\d frame_us_max=\d+ stuck=0 heap_mb=\d+\.\d state_hash=[0-9a-f]{16}$"), r.Line());
+        // Per living character: two bots and the player at most, and at least the one left standing.
+        Assert.InRange(r.CharMicros, r.FrameMicrosMean / 3, r.FrameMicrosMean);
+        Assert.True(r.CharMicros < r.FrameMicrosMean, "more than one character stands through most of play");
+        Assert.Matches(new Regex(@"^bench: matches=2 bots=2 simulated_s=\d+\.\d wall_s=\d+\.\d\d speed=\d+x frames=\d+ alloc_bytes_per_frame=\d+ frame_us_mean=\d+\.\d frame_us_max=\d+ char_us=\d+\.\d\d stuck=0 heap_mb=\d+\.\d state_hash=[0-9a-f]{16}$"), r.Line());
         Assert.Matches(new Regex(@" heap_mb=\d+\.\d$"), r.WarmupLine());
     }
 

@@ -97,10 +97,11 @@ public sealed class SceneRenderer : IRenderPass
             return;
         }
         Raylib.ClearBackground(ToRl(cam.skyBottomColor));
-        Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(cam.skyTopColor), ToRl(cam.skyBottomColor));
+        float aspect = width / (float)Math.Max(1, height);
+        if (ViewMath.SeesSky(cam, aspect))
+            Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(cam.skyTopColor), ToRl(cam.skyBottomColor));
         _meshes.BeginFrame();
 
-        float aspect = width / (float)Math.Max(1, height);
         var view = ViewMath.View(cam);
         var proj = ViewMath.Projection(cam, aspect);
         _camPos = cam.transform.position;

@@ -118,8 +118,11 @@ internal static class Shaders
                 if (h < -0.05) continue;
                 // Higher casters throw wider, fainter shadows.
                 float r = b.w * (1.0 + 0.12 * h);
-                float d = length(p.xz - b.xz) / r;
-                float k = 1.0 - smoothstep(0.35, 1.0, d);
+                vec2 q = p.xz - b.xz;
+                float dd = dot(q, q);
+                // Most pixels of a part lie outside most of its blobs: skip the root and the curve there.
+                if (dd >= r * r) continue;
+                float k = 1.0 - smoothstep(0.35, 1.0, sqrt(dd) / r);
                 k *= clamp(1.0 - h / 8.0, 0.0, 1.0);
                 s = max(s, k);
             }

@@ -102,16 +102,17 @@ public sealed partial class PhysicsWorld
         _refresh.Add(c);
     }
 
-    private const float MinMargin = 0.1f, MaxMargin = 2f;
+    private const float MinMargin = 0.02f, MaxMargin = 0.15f, MarginPerMove = 1f;
 
     /// <summary>
-    /// Margin for a shape re-inserted after being moved this far in one step: room for about ten more moves like
-    /// it (characters are walked by teleports every step). A re-insertion costs as much as a hundred candidate
-    /// pairs, and this margin re-inserts less than half as often as one of four moves for a fifth more pairs.
-    /// A jump further than the largest margin is no motion to plan for.
+    /// Margin for a shape re-inserted after being moved this far in one step: about one more move like it
+    /// (characters are walked by teleports every step). Every pair of grown boxes that meet is a candidate pair
+    /// walked each step, and in a crowd of hundreds wide margins made ten candidates for every real overlap: a
+    /// thin margin re-inserts more often but costs far less than those pairs. A jump further than the largest
+    /// margin is no motion to plan for.
     /// </summary>
     private static float ReinsertMargin(float moved) =>
-        moved > MaxMargin ? MinMargin : Math.Clamp(MinMargin + 10f * moved, MinMargin, MaxMargin);
+        moved > MaxMargin ? MinMargin : Math.Clamp(MinMargin + MarginPerMove * moved, MinMargin, MaxMargin);
 
     /// <summary>
     /// Brings the world boxes of moved, turned or resized shapes up to date before the step's collision pass. A

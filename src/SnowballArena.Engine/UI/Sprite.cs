@@ -13,14 +13,17 @@ public sealed class Sprite
     public string name { get; }
     public int width { get; }
     public int height { get; }
-    /// <summary>RGBA, 4 bytes a pixel, rows from the top; null for a sprite without a picture.</summary>
-    public byte[] pixels { get; }
+    /// <summary>RGBA, 4 bytes a pixel, rows from the top; null for a sprite without a picture. A sprite made with a paint step paints on first read.</summary>
+    public byte[] pixels => _pixels ?? PaintNow();
     /// <summary>Slicing borders in sprite pixels: x left, y bottom, z right, w top.</summary>
     public Vector4 border { get; set; }
     /// <summary>Sprite pixels per canvas unit for sliced borders.</summary>
     public float pixelsPerUnit { get; set; } = 1f;
     /// <summary>Goes up each time the pixels change.</summary>
     public int version { get; private set; }
+
+    private volatile byte[] _pixels;
+    private Func<byte[]> _paint;
 
     public Sprite(string name, int width, int height, byte[] pixels = null, Vector4 border = default)
     {
@@ -30,14 +33,76 @@ public sealed class Sprite
         this.name = name ?? "sprite";
         this.width = width;
         this.height = height;
-        this.pixels = pixels;
+        _pixels = pixels;
         this.border = border;
+    }
+
+    /// <summary>
+    /// A sprite whose pixels are painted by <paramref name="paint"/> when first needed: art that the first
+    /// screen does not show costs nothing at start-up, and <see cref="PaintPending"/> can paint it on other
+    /// threads meanwhile.
+    /// </summary>
+    public Sprite(string name, int width, int height, Func<byte[]> paint, Vector4 border = default)
+        : this(name, width, height, (byte[])null, border)
+    {
+        _paint = paint ?? throw new ArgumentNullException(nameof(paint));
+        Pending.Enqueue(new WeakReference<Sprite>(this));
+        // A process that never paints ahead (tests, many scenes) keeps only the sprites still waiting.
+        if (Interlocked.Increment(ref _enqueued) % PruneEvery == 0) Prune();
     }
 
     public Vector2 size => new(width, height);
     public bool hasBorder => border.X > 0 || border.Y > 0 || border.Z > 0 || border.W > 0;
+    /// <summary>False while a paint step waits to run.</summary>
+    public bool isPainted => _paint == null;
 
     public void MarkChanged() => version++;
+
+    /// <summary>Runs the paint step now if it has not run yet (any thread; a second caller waits for the first).</summary>
+    public void Paint() => _ = pixels;
+
+    private byte[] PaintNow()
+    {
+        if (_paint == null) return _pixels;
+        lock (this)
+        {
+            var paint = _paint;
+            if (paint == null) return _pixels;
+            var px = paint();
+            if (px == null || px.Length != width * height * 4)
+                throw new InvalidOperationException($"The paint step of {name} gave no {width}x{height} RGBA picture.");
+            _pixels = px;
+            _paint = null;
+            return px;
+        }
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<WeakReference<Sprite>> Pending = new();
+    private const int PruneEvery = 4096;
+    private static int _enqueued;
+
+    /// <summary>Entries in the queue of <see cref="PaintPending"/>, painted and collected ones included until pruned.</summary>
+    internal static int QueuedCount => Pending.Count;
+
+    private static void Prune()
+    {
+        for (int i = Pending.Count; i > 0 && Pending.TryDequeue(out var weak); i--)
+            if (weak.TryGetTarget(out var s) && !s.isPainted) Pending.Enqueue(weak);
+    }
+
+    /// <summary>
+    /// Paints every sprite still waiting for its paint step, the newest first, on a quarter of the processors
+    /// (the rest stay free for the game's own frames).
+    /// </summary>
+    public static void PaintPending()
+    {
+        var batch = new List<Sprite>();
+        while (Pending.TryDequeue(out var weak))
+            if (weak.TryGetTarget(out var s) && !s.isPainted) batch.Add(s);
+        batch.Reverse();
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 4) };
+        Parallel.ForEach(batch, options, static s => s.Paint());
+    }
 
     public override string ToString() => $"Sprite({name} {width}x{height})";
 }
@@ -49,8 +114,11 @@ public sealed class Sprite
 /// </summary>
 public sealed class SpritePainter
 {
-    // Premultiplied RGBA so layering stays correct at soft edges.
-    private readonly float[] _px;
+    // Premultiplied RGBA so layering stays correct at soft edges; made when the first layer is painted.
+    private float[] _px;
+    // The layers are painted when the picture is first read, so a sprite made here paints only when needed.
+    private readonly List<Action> _layers = new();
+    private Sprite _unpainted;
 
     public int Width { get; }
     public int Height { get; }
@@ -60,17 +128,35 @@ public sealed class SpritePainter
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
         Width = width;
         Height = height;
-        _px = new float[width * height * 4];
     }
 
-    public SpritePainter Clear(Vector4 c)
+    private SpritePainter Layer(Action paint)
+    {
+        // A sprite taken earlier shows the layers before this one: it is painted first.
+        if (_unpainted != null)
+        {
+            var s = _unpainted;
+            _unpainted = null;
+            s.Paint();
+        }
+        _layers.Add(paint);
+        return this;
+    }
+
+    private void PaintLayers()
+    {
+        _px ??= new float[Width * Height * 4];
+        for (int i = 0; i < _layers.Count; i++) _layers[i]();
+        _layers.Clear();
+    }
+
+    public SpritePainter Clear(Vector4 c) => Layer(() =>
     {
         for (int i = 0; i < Width * Height; i++)
         {
             _px[i * 4] = c.X * c.W; _px[i * 4 + 1] = c.Y * c.W; _px[i * 4 + 2] = c.Z * c.W; _px[i * 4 + 3] = c.W;
         }
-        return this;
-    }
+    });
 
     public SpritePainter Rect(float x, float y, float w, float h, Vector4 c) => RoundedRect(x, y, w, h, 0, c);
 
@@ -146,28 +232,61 @@ public sealed class SpritePainter
     }
 
     /// <summary>Keeps only what lies inside <paramref name="sdf"/>, with a soft edge: cuts a painted picture to a shape.</summary>
-    public SpritePainter Mask(Func<Vector2, float> sdf)
+    public SpritePainter Mask(Func<Vector2, float> sdf) => Layer(() =>
     {
-        for (int y = 0; y < Height; y++)
-        for (int x = 0; x < Width; x++)
+        for (int ty = 0; ty < Height; ty += Tile)
+        for (int tx = 0; tx < Width; tx += Tile)
         {
-            float cover = MathX.Clamp01(0.5f - sdf(new Vector2(x + 0.5f, y + 0.5f)));
-            if (cover >= 1) continue;
-            int i = (y * Width + x) * 4;
-            _px[i] *= cover; _px[i + 1] *= cover; _px[i + 2] *= cover; _px[i + 3] *= cover;
+            int ex = Math.Min(tx + Tile, Width), ey = Math.Min(ty + Tile, Height);
+            if (TileDistance(sdf, tx, ty, ex, ey, out float reach) <= -0.5f - reach) continue;
+            for (int y = ty; y < ey; y++)
+            for (int x = tx; x < ex; x++)
+            {
+                float cover = MathX.Clamp01(0.5f - sdf(new Vector2(x + 0.5f, y + 0.5f)));
+                if (cover >= 1) continue;
+                int i = (y * Width + x) * 4;
+                _px[i] *= cover; _px[i + 1] *= cover; _px[i + 2] *= cover; _px[i + 3] *= cover;
+            }
         }
-        return this;
-    }
+    });
 
-    private SpritePainter Fill(Func<Vector2, float> sdf, float bx, float by, float bw, float bh, Func<Vector2, Vector4> colour)
+    private SpritePainter Fill(Func<Vector2, float> sdf, float bx, float by, float bw, float bh, Func<Vector2, Vector4> colour) =>
+        Layer(() => FillNow(sdf, bx, by, bw, bh, colour));
+
+    // Tiles of this many pixels a side are judged by the distance at their centre first: the distance
+    // changes by at most one per pixel moved, so a tile far enough outside a shape is skipped and one far
+    // enough inside needs no distance per pixel.
+    private const int Tile = 8;
+
+    private void FillNow(Func<Vector2, float> sdf, float bx, float by, float bw, float bh, Func<Vector2, Vector4> colour)
     {
         int x0 = Math.Max(0, (int)MathF.Floor(bx) - 1), y0 = Math.Max(0, (int)MathF.Floor(by) - 1);
         int x1 = Math.Min(Width, (int)MathF.Ceiling(bx + bw) + 1), y1 = Math.Min(Height, (int)MathF.Ceiling(by + bh) + 1);
+        for (int ty = y0; ty < y1; ty += Tile)
+        for (int tx = x0; tx < x1; tx += Tile)
+        {
+            int ex = Math.Min(tx + Tile, x1), ey = Math.Min(ty + Tile, y1);
+            float d = TileDistance(sdf, tx, ty, ex, ey, out float reach);
+            if (d >= 0.5f + reach) continue;
+            FillPixels(sdf, tx, ty, ex, ey, colour, d <= -0.5f - reach);
+        }
+    }
+
+    // The distance at a tile's centre, and how far from it the tile's pixel centres lie (with a margin for rounding).
+    private static float TileDistance(Func<Vector2, float> sdf, int tx, int ty, int ex, int ey, out float reach)
+    {
+        float hx = (ex - tx - 1) * 0.5f, hy = (ey - ty - 1) * 0.5f;
+        reach = MathF.Sqrt(hx * hx + hy * hy) + 1e-3f;
+        return sdf(new Vector2((tx + ex) * 0.5f, (ty + ey) * 0.5f));
+    }
+
+    private void FillPixels(Func<Vector2, float> sdf, int x0, int y0, int x1, int y1, Func<Vector2, Vector4> colour, bool inside)
+    {
         for (int y = y0; y < y1; y++)
         for (int x = x0; x < x1; x++)
         {
             var p = new Vector2(x + 0.5f, y + 0.5f);
-            float cover = MathX.Clamp01(0.5f - sdf(p));
+            float cover = inside ? 1f : MathX.Clamp01(0.5f - sdf(p));
             if (cover <= 0) continue;
             var c = colour(p);
             float a = MathX.Clamp01(c.W) * cover;
@@ -178,12 +297,12 @@ public sealed class SpritePainter
             _px[i + 2] = c.Z * a + _px[i + 2] * keep;
             _px[i + 3] = a + _px[i + 3] * keep;
         }
-        return this;
     }
 
     /// <summary>The colour at a pixel (straight alpha), for checks.</summary>
     public Vector4 GetPixel(int x, int y)
     {
+        PaintLayers();
         int i = (y * Width + x) * 4;
         float a = _px[i + 3];
         return a <= 0 ? Vector4.Zero : new Vector4(_px[i] / a, _px[i + 1] / a, _px[i + 2] / a, a);
@@ -191,6 +310,7 @@ public sealed class SpritePainter
 
     public byte[] ToRgba()
     {
+        PaintLayers();
         var bytes = new byte[Width * Height * 4];
         for (int i = 0; i < Width * Height; i++)
         {
@@ -204,7 +324,13 @@ public sealed class SpritePainter
         return bytes;
     }
 
-    public Sprite ToSprite(string name, Vector4 border = default) => new(name, Width, Height, ToRgba(), border);
+    /// <summary>The picture as a sprite; its layers are painted when its pixels are first read.</summary>
+    public Sprite ToSprite(string name, Vector4 border = default)
+    {
+        var s = new Sprite(name, Width, Height, ToRgba, border);
+        _unpainted = s;
+        return s;
+    }
 
     private static byte ToByte(float v) => (byte)MathF.Round(MathX.Clamp01(v) * 255f);
 }

@@ -66,6 +66,9 @@ public static class CharacterCatalog
 
     public static int Count => Entries.Length;
 
+    /// <summary>Builds every look's meshes now (any thread), so the first scene finds them ready.</summary>
+    public static void Prepare() => _ = Templates.Value;
+
     /// <summary>A fresh character list (its unlock flags are the starting ones); the templates are shared.</summary>
     public static List<CharacterUnlock> Create()
     {

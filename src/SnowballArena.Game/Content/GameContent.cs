@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plinth.Storages;
+using R3;
 using SnowballArena.Engine;
 using SnowballArena.Engine.Platform;
 using SnowballArena.Game.Tools;
@@ -41,6 +42,24 @@ public sealed class GameWorld
 /// <summary>The scene editor of this game: builds every object of the one scene and wires every reference.</summary>
 public static class GameContent
 {
+    /// <summary>
+    /// Starts, on other threads, the work of a first build that needs no scene: the characters' meshes, and the
+    /// first use of the JSON reader (the preferences file, read next) and of the save files' cipher. Call it as
+    /// early as possible; a build that comes before it is done waits only for what it needs.
+    /// </summary>
+    public static void WarmUp()
+    {
+        Task.Run(CharacterCatalog.Prepare);
+        Task.Run(static () =>
+        {
+            using (var doc = System.Text.Json.JsonDocument.Parse("{\"a\":1,\"b\":\"c\"}"u8.ToArray()))
+                foreach (var p in doc.RootElement.EnumerateObject()) _ = p.Value.ValueKind;
+            var enc = new Enc("warm-up", "warm-up");
+            _ = enc.DecryptString(enc.EncryptString("{}"));
+            _ = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, int>>(System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, int> { ["a"] = 1 }));
+        });
+    }
+
     public static GameWorld Build(Scene scene, GameServices services, GameOptions options = null)
     {
         options ??= new GameOptions();
@@ -134,6 +153,10 @@ public static class GameContent
         if (options.Debug) BuildDebugTools(systems);
         TitleScreens.Build(w, !options.Headless, titleScenery);
         if (!options.Headless) PauseScreen.Build(w);
+        // The screens' art is painted when first shown; what the title did not need is painted on other cores
+        // once it shows, so later screens open without painting.
+        if (!options.Headless)
+            StateManager.Title.OnStart.Take(1).DelayFrame(5).Subscribe(static _ => Task.Run(SnowballArena.Engine.UI.Sprite.PaintPending)).AddTo(w.StateManager);
 
         return w;
     }

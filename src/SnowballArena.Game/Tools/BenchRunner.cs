@@ -21,6 +21,8 @@ public sealed class BenchResult
     public long Frames, PlayFrames;
     public double AllocBytesPerFrame;
     public double FrameMicrosMean, FrameMicrosMax;
+    /// <summary>Mean frame cost divided by the mean number of characters still in the match over the same frames.</summary>
+    public double CharMicros;
     /// <summary>Managed heap after a full collection, once the first match has ended and at the end of the run.</summary>
     public double WarmupHeapMegabytes, HeapMegabytes;
     /// <summary>The first match of a longer run, measured on its own: it is the warm-up.</summary>
@@ -32,9 +34,9 @@ public sealed class BenchResult
         WarmupFrames, WarmupAllocBytesPerFrame, WarmupFrameMicrosMean, WarmupHeapMegabytes);
 
     public string Line() => string.Format(CultureInfo.InvariantCulture,
-        "bench: matches={0} bots={1} simulated_s={2:F1} wall_s={3:F2} speed={4:F0}x frames={5} alloc_bytes_per_frame={6:F0} frame_us_mean={7:F1} frame_us_max={8:F0} stuck={9} heap_mb={10:F1} state_hash={11:x16}",
+        "bench: matches={0} bots={1} simulated_s={2:F1} wall_s={3:F2} speed={4:F0}x frames={5} alloc_bytes_per_frame={6:F0} frame_us_mean={7:F1} frame_us_max={8:F0} char_us={9:F2} stuck={10} heap_mb={11:F1} state_hash={12:x16}",
         Matches, Bots, SimulatedSeconds, WallSeconds, WallSeconds > 0 ? SimulatedSeconds / WallSeconds : 0, Frames, AllocBytesPerFrame,
-        FrameMicrosMean, FrameMicrosMax, Stuck, HeapMegabytes, StateHash);
+        FrameMicrosMean, FrameMicrosMax, CharMicros, Stuck, HeapMegabytes, StateHash);
 }
 
 /// <summary>
@@ -60,7 +62,7 @@ public static class BenchRunner
         var hash = new MatchStateHash();
         using var hashing = StateManager.Result.OnEnd.Subscribe(_ => hash.AddMatch(scene, GameRuleController.Instance, ScoreManager.Instance));
         var sw = Stopwatch.StartNew();
-        long playAlloc = 0, frames = 0, playFrames = 0;
+        long playAlloc = 0, frames = 0, playFrames = 0, playCharacters = 0;
         double playTicks = 0, maxTicks = 0;
         long warmupAlloc = 0, warmupFrames = 0;
         double warmupTicks = 0;
@@ -74,6 +76,7 @@ public static class BenchRunner
             {
                 steady.BeginFrame();
                 int finishedBefore = finished;
+                int living = GameRuleController.Instance?.nowPlayerCount ?? 0;
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 scene.Tick(FrameTime);
@@ -117,6 +120,7 @@ public static class BenchRunner
                     playFrames++;
                     playAlloc += a1 - a0;
                     playTicks += dt;
+                    playCharacters += living;
                     if (dt > maxTicks) maxTicks = dt;
                 }
             }
@@ -136,6 +140,7 @@ public static class BenchRunner
         double usPerTick = 1e6 / Stopwatch.Frequency;
         r.FrameMicrosMean = playFrames > 0 ? playTicks / playFrames * usPerTick : 0;
         r.FrameMicrosMax = maxTicks * usPerTick;
+        r.CharMicros = playCharacters > 0 ? playTicks / playCharacters * usPerTick : 0;
         r.WarmupFrames = warmupFrames;
         r.WarmupAllocBytesPerFrame = warmupFrames > 0 ? (double)warmupAlloc / warmupFrames : 0;
         r.WarmupFrameMicrosMean = warmupFrames > 0 ? warmupTicks / warmupFrames * usPerTick : 0;
