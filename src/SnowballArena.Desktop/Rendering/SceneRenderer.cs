@@ -229,11 +229,18 @@ public sealed class SceneRenderer : IRenderPass
 
     // The sea goes last: it fills most of the picture, and the depth test then skips shading it
     // wherever the arena and the characters already cover it.
+    // Opaque parts overwrite what lies behind them: with blending off a software renderer writes the
+    // pixels without reading them back first.
     private void DrawOpaque(RenderRegistry registry)
     {
         _transparentCount = 0;
-        DrawOpaque(registry, water: false);
-        DrawOpaque(registry, water: true);
+        Rlgl.DisableColorBlend();
+        try
+        {
+            DrawOpaque(registry, water: false);
+            DrawOpaque(registry, water: true);
+        }
+        finally { Rlgl.EnableColorBlend(); }
     }
 
     private void DrawOpaque(RenderRegistry registry, bool water)
