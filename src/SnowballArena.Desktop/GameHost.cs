@@ -44,6 +44,8 @@ public sealed class GameHost
     public Action Quitting;
     /// <summary>When set, picks each frame's length from the one the window measured (a replay plays its recorded ones).</summary>
     public Func<float, float> FrameTime;
+    /// <summary>Set during a frame: once it is drawn, the scene is disposed and this builds the one that follows, in the same window.</summary>
+    public Action<Scene> NextScene;
     /// <summary>Where the window's size and fullscreen state are remembered; null remembers nothing.</summary>
     public SnowballArena.Engine.Platform.IPreferences WindowPreferences;
 
@@ -225,11 +227,25 @@ public sealed class GameHost
             if (!DrawFrame(passes, capture: last && _options.Screenshot != null)) return 1;
             if (Stats != null) Record(steady.EndFrame(), Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
             if (last) return 0;
+            if (NextScene != null) SwitchScene();
             WaitForNextFrame();
             long now = Stopwatch.GetTimestamp();
             delta = (float)Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
             frameStart = now;
         }
+    }
+
+    private void SwitchScene()
+    {
+        var build = NextScene;
+        NextScene = null;
+        Scene.Dispose();
+        Scene = null;
+        var scene = new Scene(_options.Seed ?? Environment.TickCount);
+        build(scene);
+        scene.FinishLoading();
+        Scene = scene;
+        Scene.MakeCurrent();
     }
 
     private const string WindowFile = "window.txt";

@@ -74,14 +74,16 @@ public static class Program
             host.GameShown = shown => (services.Analytics as FileAnalytics)?.SetGameShown(shown);
             host.Quitting = () => SnowballArena.Game.AnalyticsTracking.Instance?.OnApplicationQuit();
             host.WindowPreferences = services.Preferences;
-            return host.Run(scene => BuildContent(scene, services, options, host, replay));
+            return host.Run(scene => { BuildContent(scene, services, options, host, replay); });
         }
     }
 
     /// <summary>The one place the scene gets its content.</summary>
-    private static void BuildContent(Scene scene, GameServices services, LaunchOptions options, GameHost host, ReplayFile replay)
+    /// <returns>The player of <paramref name="replay"/>; null without one.</returns>
+    private static ReplayPlayer BuildContent(Scene scene, GameServices services, LaunchOptions options, GameHost host, ReplayFile replay)
     {
-        services.Audio = RaylibAudio.Open(services.Log);
+        // One audio device for the whole run, whichever scene is up.
+        if (services.Audio is not RaylibAudio) services.Audio = RaylibAudio.Open(services.Log);
         int bots = replay?.Bots ?? options.BenchBots;
         var world = GameContent.Build(scene, services, new GameOptions { Bots = bots, StateLabel = options.DebugOverlay, Debug = options.Debug });
         if (services.RewardedVideo is SponsorBreakVideo video) video.Card = SponsorBreakCard.Build();
@@ -92,11 +94,61 @@ public static class Program
         {
             var recorder = ReplayRecorder.Attach(world, services.DataDirectory, services.Log);
             recorder.Saved += path => Console.Out.WriteLine($"replay saved: {services.DataDirectory.GetFullPath(path)}");
-            return;
+            OfferWatching(world, recorder, services, options, host);
+            return null;
         }
         var player = ReplayPlayer.Attach(world, replay, pilot);
         host.FrameTime = player.NextFrameTime;
         player.Finished += p => Console.Out.WriteLine(new ReplayOutcome { Recorded = replay, Replayed = p.Outcome, Frames = scene.Time.FrameCount, SameEnd = p.SameEnd }.Line());
+        return player;
+    }
+
+    /// <summary>
+    /// The result screen's "watch replay": the match just ended plays again in a scene of its own, in memory (nothing
+    /// reaches the player's progress), with the screens and camera of play; a few seconds after its end the game
+    /// starts over on the title, with the saved progress.
+    /// </summary>
+    private static void OfferWatching(GameWorld world, ReplayRecorder recorder, GameServices services, LaunchOptions options, GameHost host)
+    {
+        var screens = new List<SnowballArena.Game.ResultUI>();
+        foreach (var root in world.Scene.Roots) root.GetComponentsInChildren(screens, includeInactive: true);
+        if (screens.Count == 0) return;
+        var result = screens[0];
+        result.CanWatchReplay = () => recorder.Last != null;
+        result.WatchReplay = () =>
+        {
+            var file = recorder.Last;
+            bool autoplay = options.Autoplay, idle = options.Idle;
+            host.NextScene = scene => WatchReplay(scene, file, services, options, host, () =>
+            {
+                options.Autoplay = autoplay;
+                options.Idle = idle;
+            });
+        };
+    }
+
+    private const float WatchedEndSeconds = 3f;
+
+    private static void WatchReplay(Scene scene, ReplayFile file, GameServices services, LaunchOptions options, GameHost host, Action restoreOptions)
+    {
+        var watching = GameServices.CreateForTests(new MemoryDataDirectory());
+        watching.Log = new ConsoleLog(LogLevel.Warning);
+        watching.Audio = services.Audio;
+        watching.RewardedVideo = new SponsorBreakVideo(options.Ads);
+        // The window's pointer and keys are left alone while the recording plays.
+        options.Autoplay = true;
+        options.Idle = true;
+        var player = BuildContent(scene, watching, options, host, file);
+        player.closeAfter = WatchedEndSeconds;
+        player.Closed += _ => host.NextScene = next =>
+        {
+            host.FrameTime = null;
+            restoreOptions();
+            // The device stays with the game's services.
+            watching.Audio = SilentAudio.Instance;
+            watching.Dispose();
+            BuildContent(next, services, options, host, null);
+        };
     }
 
     /// <summary>Reads a replay file; a missing, unreadable, damaged or foreign one is one line on the error output.</summary>

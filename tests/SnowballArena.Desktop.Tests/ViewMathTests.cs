@@ -66,4 +66,22 @@ public class ViewMathTests
         Assert.Equal(4, front); // the top and the side towards the camera, two triangles each
         Assert.Equal(8, back);
     }
+
+    [Theory]
+    [InlineData(48f, 48f, 540f / 960f, false)]   // the match camera, portrait
+    [InlineData(48f, 48f, 1280f / 720f, false)]  // and landscape: wider, but its top edge is as low
+    [InlineData(20f, 45f, 540f / 960f, true)]    // the title camera sees the horizon
+    [InlineData(30f, 60f, 1f, true)]             // a top edge just above the horizon
+    [InlineData(30f, 56f, 1f, false)]            // two degrees below it
+    public void The_sky_is_painted_only_when_a_corner_of_the_picture_looks_above_the_horizon(float pitch, float fov, float aspect, bool sky)
+    {
+        using var scene = new Scene();
+        var cam = new SceneObject("Cam", scene: scene).AddComponent<Camera>();
+        cam.fieldOfView = fov;
+        cam.transform.rotation = MathX.Euler(pitch, 0, 0);
+        Assert.Equal(sky, ViewMath.SeesSky(cam, aspect));
+        // Turned about the vertical, the answer holds.
+        cam.transform.rotation = MathX.Euler(pitch, 135, 0);
+        Assert.Equal(sky, ViewMath.SeesSky(cam, aspect));
+    }
 }

@@ -495,6 +495,26 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void BodiesParkedForReuseLeaveNothingForTheStepToDo()
+    {
+        // A crowd's bodies are kept for the next match: parked, they must neither be simulated nor stay in the
+        // broad phase, whether their objects were put away or destroyed.
+        Floor();
+        var world = _scene.Physics.World;
+        _scene.RunSeconds(2f, Frame); // static bodies fall asleep
+        int awake = world.RigidBodies.ActiveCount, proxies = world.DynamicTree.Proxies.Count;
+        var balls = new List<SceneObject>();
+        for (int i = 0; i < 6; i++) balls.Add(Ball(new Vector3(i * 1.5f - 4f, 0.5f, 0)));
+        _scene.RunFrames(3, Frame);
+        Assert.Equal((awake + 6, proxies + 6), (world.RigidBodies.ActiveCount, world.DynamicTree.Proxies.Count));
+
+        for (int i = 0; i < 3; i++) balls[i].SetActive(false);
+        for (int i = 3; i < 6; i++) balls[i].Destroy();
+        _scene.RunFrames(3, Frame);
+        Assert.Equal((awake, proxies), (world.RigidBodies.ActiveCount, world.DynamicTree.Proxies.Count));
+    }
+
+    [Fact]
     public void CollidersFollowTheWorldScale()
     {
         var right = new Vector3(5, 0, 0);

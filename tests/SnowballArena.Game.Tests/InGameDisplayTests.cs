@@ -25,7 +25,9 @@ public sealed class TagAndArrowPlacementTests : IDisposable
         _camera = new SceneObject("Camera", scene: _scene).AddComponent(new Camera { orthographic = true, orthographicSize = 5 });
         _bot = new SceneObject("Bot", scene: _scene).AddComponent<BallHolderController>();
         var canvas = Ui.Canvas("Canvas", 0);
-        _guide = Ui.Rect("Guide", canvas.transform, new Vector2(0.5f), Vector2.Zero, new Vector2(200, 80)).sceneObject.AddComponent(new DirectionGuide { camera = _camera });
+        var guide = Ui.Rect("Guide", canvas.transform, new Vector2(0.5f), Vector2.Zero, new Vector2(200, 80), new Vector2(0.5f, 1f));
+        var name = Ui.Label("Name", guide.transform, new Vector2(0.5f), Vector2.Zero, new Vector2(200, 80), "", 30, Color.White);
+        _guide = guide.sceneObject.AddComponent(new DirectionGuide { camera = _camera, nameText = name });
         _tag = Ui.Rect("Tag", canvas.transform, new Vector2(0.5f), Vector2.Zero, new Vector2(200, 40)).sceneObject.AddComponent(new NameAnchor { Camera = _camera });
         _guide.Init(_bot, Vector4.One);
         _tag.Player = _bot;
@@ -44,6 +46,9 @@ public sealed class TagAndArrowPlacementTests : IDisposable
 
     private static float Rotation(Component c) => c.GetComponent<UiRect>().rotation;
 
+    // A guide pointing down stands on its bottom edge, turned half a turn less, so its name stays upright.
+    private static float Pointing(DirectionGuide g) => (Rotation(g) + (g.GetComponent<UiRect>().pivot.Y == 0 ? 180 : 0)) % 360;
+
     [Theory]
     [InlineData(360, 1344, 360, 1280, 0)]      // just past the top edge above the centre
     [InlineData(0, 640, 0, 640, 90)]           // exactly on the left border counts as off screen
@@ -59,7 +64,11 @@ public sealed class TagAndArrowPlacementTests : IDisposable
         var p = _guide.transform.position;
         Assert.Equal(px, p.X, 2);
         Assert.Equal(py, p.Y, 2);
-        Assert.Equal(degrees, Rotation(_guide), 0);
+        Assert.Equal(degrees, Pointing(_guide), 0);
+        float r = Rotation(_guide);
+        Assert.True(r <= 90.01f || r >= 269.99f, $"the name is upside down at {r} degrees");
+        bool down = degrees > 90 && degrees < 270;
+        Assert.Equal(down ? "\n\u25BC" : "\u25B2\n", down ? _guide.nameText.text[^2..] : _guide.nameText.text[..2]);
     }
 
     [Theory]
@@ -160,7 +169,7 @@ public sealed class InGameDisplayTests
             Assert.Equal(bots[i].PlayerName, tag.text.text);
             Assert.True(tag.rankIcon.sceneObject.activeSelf);
             Assert.Contains(tag.rankIcon.sprite, flags[..^1]);
-            Assert.Equal("\u25B2\n" + bots[i].PlayerName, Display.dirGuideList[i].nameText.text);
+            Assert.Contains(Display.dirGuideList[i].nameText.text, new[] { "\u25B2\n" + bots[i].PlayerName, bots[i].PlayerName + "\n\u25BC" });
             Assert.Equal(1f, Display.dirGuideList[i].nameText.color.W);
         }
         Assert.Equal("<OMG>", Display.enemyNameList[2].text.text);

@@ -67,6 +67,56 @@ public sealed class ReplayTests
     }
 
     [Fact]
+    public void The_result_screen_offers_the_match_just_ended_once_and_the_autopilot_passes_it_by()
+    {
+        var data = new MemoryDataDirectory();
+        using var services = GameServices.CreateForTests(data);
+        ReplayRecorder recorder = null;
+        ResultUI result = null;
+        var asked = new List<ReplayFile>();
+        var scene = BenchRunner.BuildScene(4, 3, services, (w, _) =>
+        {
+            recorder = ReplayRecorder.Attach(w, data, services.Log);
+            var screens = new List<ResultUI>();
+            foreach (var root in w.Scene.Roots) root.GetComponentsInChildren(screens, includeInactive: true);
+            result = Assert.Single(screens);
+            result.CanWatchReplay = () => recorder.Last != null;
+            result.WatchReplay = () => asked.Add(recorder.Last);
+        });
+        bool offeredBeforeClick = false;
+        try
+        {
+            // The autopilot plays the match and continues from the result screen on its own.
+            int backs = 0;
+            using var counting = R3.ObservableSubscribeExtensions.Subscribe(StateManager.Back.OnStart, _ => backs++);
+            for (int i = 0; backs == 0 && i < 60 * 300; i++)
+            {
+                scene.Tick(1f / 60);
+                if (result.WatchReplayButton.sceneObject.activeInHierarchy) offeredBeforeClick = true;
+            }
+            Assert.True(offeredBeforeClick);
+            Assert.Empty(asked);
+
+            // The next result screen: a click asks once, for the match just recorded.
+            backs = 0;
+            for (int i = 0; backs == 0 && i < 60 * 300; i++)
+            {
+                scene.Tick(1f / 60);
+                if (!result.WatchReplayButton.sceneObject.activeInHierarchy || asked.Count > 0) continue;
+                result.WatchReplayButton.Click();
+                result.WatchReplayButton.Click();
+            }
+        }
+        finally
+        {
+            BenchRunner.DisposeScene(scene);
+            GameServices.Current = null;
+        }
+        var file = Assert.Single(asked);
+        Assert.Equal(ReplayFile.FromBytes(data.ReadAllBytes(ReplayRecorder.PathOf(1))).StateHash, file.StateHash);
+    }
+
+    [Fact]
     public void The_replay_folder_keeps_the_last_five_matches_newest_first()
     {
         var data = new MemoryDataDirectory();

@@ -97,10 +97,11 @@ public sealed class SceneRenderer : IRenderPass
             return;
         }
         Raylib.ClearBackground(ToRl(cam.skyBottomColor));
-        Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(cam.skyTopColor), ToRl(cam.skyBottomColor));
+        float aspect = width / (float)Math.Max(1, height);
+        if (ViewMath.SeesSky(cam, aspect))
+            Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(cam.skyTopColor), ToRl(cam.skyBottomColor));
         _meshes.BeginFrame();
 
-        float aspect = width / (float)Math.Max(1, height);
         var view = ViewMath.View(cam);
         var proj = ViewMath.Projection(cam, aspect);
         _camPos = cam.transform.position;
@@ -228,11 +229,18 @@ public sealed class SceneRenderer : IRenderPass
 
     // The sea goes last: it fills most of the picture, and the depth test then skips shading it
     // wherever the arena and the characters already cover it.
+    // Opaque parts overwrite what lies behind them: with blending off a software renderer writes the
+    // pixels without reading them back first.
     private void DrawOpaque(RenderRegistry registry)
     {
         _transparentCount = 0;
-        DrawOpaque(registry, water: false);
-        DrawOpaque(registry, water: true);
+        Rlgl.DisableColorBlend();
+        try
+        {
+            DrawOpaque(registry, water: false);
+            DrawOpaque(registry, water: true);
+        }
+        finally { Rlgl.EnableColorBlend(); }
     }
 
     private void DrawOpaque(RenderRegistry registry, bool water)

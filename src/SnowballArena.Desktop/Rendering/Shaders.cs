@@ -31,17 +31,26 @@ internal static class Shaders
         uniform float u_time;
         uniform float u_wave;
         #endif
-        #if LIT
+        #if !UNLIT
         uniform vec3 u_viewPos;
         uniform vec3 u_sunDir;
         uniform vec3 u_sunColor;
         uniform vec3 u_ambient;
         uniform vec3 u_groundAmbient;
-        // Light from the sky and from the sun, the sun's highlight and the rim, lit per vertex: the
-        // low-poly faces are flat, so the pixels between the corners differ only by the blob shadows.
+        // Light from the sky and from the sun, lit per vertex and scaled so that full sun on a face
+        // turned to it shows the material's own colour, whatever the preset's strength.
         out vec3 v_sky;
         out vec3 v_sun;
+        #endif
+        #if LIT
+        // The sun's highlight and the rim: the low-poly faces are flat, so the pixels between the
+        // corners differ only by the blob shadows.
         out vec2 v_specRim;
+        #endif
+        #if WATER
+        // The swell is smooth across a cell of the sea: only the ripples and the glints need each pixel.
+        out vec3 v_half;
+        out float v_rim;
         #endif
 
         out vec3 v_worldPos;
@@ -63,13 +72,22 @@ internal static class Shaders
         #endif
             v_worldPos = wp.xyz;
             v_normal = n;
-        #if LIT
+        #if !UNLIT
             vec3 v = normalize(u_viewPos - wp.xyz);
-            float ndl = dot(n, u_sunDir);
-            v_sky = mix(u_groundAmbient, u_ambient, n.y * 0.5 + 0.5);
-            v_sun = u_sunColor * clamp(ndl * 0.75 + 0.25, 0.0, 1.0);
+            vec3 peak = u_ambient + u_sunColor * 0.9;
+            float k = 1.0 / max(1.0, max(peak.r, max(peak.g, peak.b)));
+            v_sky = mix(u_groundAmbient, u_ambient, n.y * 0.5 + 0.5) * k;
+            v_sun = u_sunColor * k;
             vec3 h = normalize(u_sunDir + v);
-            v_specRim = vec2(pow(max(dot(n, h), 0.0), 24.0) * 0.07 * step(0.0, ndl), pow(1.0 - max(dot(n, v), 0.0), 3.0));
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
+        #endif
+        #if LIT
+            float ndl = dot(n, u_sunDir);
+            v_sun *= clamp(ndl * 0.75 + 0.25, 0.0, 1.0);
+            v_specRim = vec2(pow(max(dot(n, h), 0.0), 24.0) * 0.07 * step(0.0, ndl), rim);
+        #elif WATER
+            v_half = h;
+            v_rim = rim;
         #endif
             gl_Position = u_viewProj * wp;
         }
@@ -78,23 +96,29 @@ internal static class Shaders
     private const string FragmentBody = """
         in vec3 v_worldPos;
         in vec3 v_normal;
-        #if LIT
+        #if !UNLIT
         in vec3 v_sky;
         in vec3 v_sun;
+        #endif
+        #if LIT
         in vec2 v_specRim;
+        #endif
+        #if WATER
+        in vec3 v_half;
+        in float v_rim;
         #endif
 
         uniform vec4 u_color;
         uniform vec3 u_emission;
         uniform vec3 u_viewPos;
-        #if !UNLIT
+        #if WATER
         uniform float u_time;
         uniform vec3 u_sunDir;
         uniform vec3 u_sunColor;
-        uniform vec3 u_ambient;
-        uniform vec3 u_groundAmbient;
-        uniform vec3 u_rimColor;
         uniform vec3 u_horizon;
+        #elif LIT
+        uniform vec3 u_sunColor;
+        uniform vec3 u_rimColor;
         uniform int u_blobCount;
         uniform vec4 u_blobs[MAX_BLOBS];
         uniform float u_blobStrength;
@@ -106,7 +130,7 @@ internal static class Shaders
 
         out vec4 finalColor;
 
-        #if !UNLIT
+        #if LIT
         float blobShadow(vec3 p)
         {
             float s = 0.0;
@@ -118,8 +142,11 @@ internal static class Shaders
                 if (h < -0.05) continue;
                 // Higher casters throw wider, fainter shadows.
                 float r = b.w * (1.0 + 0.12 * h);
-                float d = length(p.xz - b.xz) / r;
-                float k = 1.0 - smoothstep(0.35, 1.0, d);
+                vec2 q = p.xz - b.xz;
+                float dd = dot(q, q);
+                // Most pixels of a part lie outside most of its blobs: skip the root and the curve there.
+                if (dd >= r * r) continue;
+                float k = 1.0 - smoothstep(0.35, 1.0, sqrt(dd) / r);
                 k *= clamp(1.0 - h / 8.0, 0.0, 1.0);
                 s = max(s, k);
             }
@@ -135,32 +162,21 @@ internal static class Shaders
         #elif LIT
             float shadow = blobShadow(v_worldPos);
             vec3 light = v_sky * (1.0 - 0.6 * shadow) + v_sun * (1.0 - shadow);
-            // Full sun on a face turned to it shows the material's own colour, whatever the preset's strength.
-            vec3 peak = u_ambient + u_sunColor * 0.9;
-            light /= max(1.0, max(peak.r, max(peak.g, peak.b)));
             vec3 col = base * light + u_sunColor * (v_specRim.x * (1.0 - shadow)) + u_rimColor * v_specRim.y * 0.2;
         #else
-            // The water, lit per pixel: its ripples live in the normal.
+            // The water: the ripples live in the normal, and with them the sun's light and its glints.
             // No gl_FrontFacing test: the view's mirror makes OpenGL call every visible face a back face.
-            vec3 n = normalize(v_normal);
+            // The sea never receives blob shadows (nothing rests on it).
             vec2 q = v_worldPos.xz;
             float t = u_time;
-            n = normalize(n + vec3(
+            vec3 n = normalize(v_normal + vec3(
                 0.07 * sin(q.x * 1.7 + t * 1.9) + 0.05 * sin((q.x + q.y) * 2.3 - t * 1.3),
                 0.0,
                 0.07 * sin(q.y * 1.9 - t * 1.6) + 0.05 * sin((q.x - q.y) * 2.1 + t * 1.1)));
-            vec3 v = normalize(u_viewPos - v_worldPos);
             float ndl = dot(n, u_sunDir);
-            float diff = clamp(ndl * 0.75 + 0.25, 0.0, 1.0);
-            vec3 hemi = mix(u_groundAmbient, u_ambient, n.y * 0.5 + 0.5);
-            float shadow = blobShadow(v_worldPos);
-            vec3 light = hemi * (1.0 - 0.6 * shadow) + u_sunColor * diff * (1.0 - shadow);
-            vec3 peak = u_ambient + u_sunColor * 0.9;
-            light /= max(1.0, max(peak.r, max(peak.g, peak.b)));
-            vec3 h = normalize(u_sunDir + v);
-            float specular = pow(max(dot(n, h), 0.0), 120.0) * 0.9 * step(0.0, ndl) * (1.0 - shadow);
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
-            vec3 col = mix(base * light + u_sunColor * specular, u_horizon, rim * 0.5);
+            vec3 light = v_sky + v_sun * clamp(ndl * 0.75 + 0.25, 0.0, 1.0);
+            float specular = pow(max(dot(n, normalize(v_half)), 0.0), 120.0) * 0.9 * step(0.0, ndl);
+            vec3 col = mix(base * light + u_sunColor * specular, u_horizon, v_rim * 0.5);
         #endif
             col += u_emission;
         #if FOG

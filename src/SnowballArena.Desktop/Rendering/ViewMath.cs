@@ -40,6 +40,25 @@ internal static class ViewMath
         return m;
     }
 
+    /// <summary>
+    /// Whether any corner of the picture looks above the horizon (less than about a degree below it).
+    /// The game camera looks down steeply enough that the sea fills everything behind the arena, and
+    /// painting a full-screen sky under it costs a software renderer a whole extra layer of pixels.
+    /// </summary>
+    public static bool SeesSky(Camera cam, float aspect)
+    {
+        if (cam.orthographic) return true;
+        float t = MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * MathX.Deg2Rad);
+        var tr = cam.transform;
+        Vector3 f = tr.forward, u = tr.up * t, r = tr.right * (t * aspect);
+        for (int i = 0; i < 4; i++)
+        {
+            var d = f + ((i & 1) == 0 ? u : -u) + ((i & 2) == 0 ? r : -r);
+            if (d.Y > -0.02f * d.Length()) return true;
+        }
+        return false;
+    }
+
     /// <summary>raylib stores matrices the other way round from System.Numerics.</summary>
     public static Matrix4x4 ToRaylib(Matrix4x4 m) => Matrix4x4.Transpose(m);
 }

@@ -41,6 +41,8 @@ public sealed unsafe class UiPass : IRenderPass
     private readonly List<UiDrawItem> _items = new();
     private readonly UiMesh _mesh = new();
     private readonly UiTextLayout _layout = new();
+    private readonly UiTextCache _textCache = new();
+    private bool _premultiplied;
     private readonly Dictionary<Sprite, (Texture2D tex, int version)> _textures = new();
     private readonly List<SceneObject> _content = new();
     private UiFont _bold, _regular;
@@ -50,8 +52,9 @@ public sealed unsafe class UiPass : IRenderPass
     private RenderTexture2D _modelTarget;
     private int _modelW, _modelH;
 
-    // Interface pixels to raylib's 2D space (top-left origin, y down).
-    private float _sx = 1, _sy = 1, _uiH;
+    // Interface pixels to raylib's 2D space (top-left origin, y down): x' = (x - _ox) * _sx, y' = (_oy - y) * _sy.
+    private float _sx = 1, _sy = 1, _ox, _oy, _uiH;
+    private int _screenW, _screenH;
     private Scene _scene;
 
     /// <summary>Draws the content of 3D slots; unset, slots draw nothing.</summary>
@@ -81,6 +84,7 @@ public sealed unsafe class UiPass : IRenderPass
     {
         if (!_loaded) return;
         foreach (var (tex, _) in _textures.Values) Raylib.UnloadTexture(tex);
+        _textCache.Clear();
         _textures.Clear();
         if (_bold.Owned) Raylib.UnloadFont(_bold.Font);
         if (_regular.Owned) Raylib.UnloadFont(_regular.Font);
@@ -97,8 +101,10 @@ public sealed unsafe class UiPass : IRenderPass
         _scene = scene;
         float uiW = MathF.Max(1, scene.Input.ScreenWidth);
         _uiH = MathF.Max(1, scene.Input.ScreenHeight);
-        _sx = width / uiW;
-        _sy = height / _uiH;
+        _screenW = width;
+        _screenH = height;
+        ToScreen();
+        _textCache.BeginFrame();
 
         ui.CollectDrawList(_items);
         Rlgl.DrawRenderBatchActive();
@@ -110,16 +116,44 @@ public sealed unsafe class UiPass : IRenderPass
             {
                 switch (it.element)
                 {
-                    case UiImage img: DrawImage(img, it); break;
-                    case UiText txt: DrawText(txt, it); break;
+                    case UiImage img: if (OnScreen(it, uiW)) DrawImage(img, it); break;
+                    case UiText txt: if (OnScreen(it, uiW)) DrawText(txt, it); break;
                     case UiModel slot: DrawModel(slot, it, width, height); break;
                 }
             }
             catch (Exception e) { scene.ReportError(e); }
         }
+        Premultiplied(false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        _textCache.EndFrame();
         _scene = null;
+    }
+
+    private void ToScreen()
+    {
+        _sx = _screenW / MathF.Max(1, _scene.Input.ScreenWidth);
+        _sy = _screenH / _uiH;
+        _ox = 0;
+        _oy = _uiH;
+    }
+
+    // Tags and arrows out of play are parked far off screen; they would still be laid out and sent down.
+    // A text may spill past its box, so the test allows a box's own size of slack.
+    private bool OnScreen(in UiDrawItem it, float uiW)
+    {
+        var b = ScreenBounds(it);
+        float padX = b.width, padY = b.height;
+        return b.xMax >= -padX && b.xMin <= uiW + padX && b.yMax >= -padY && b.yMin <= _uiH + padY;
+    }
+
+    // Cached texts go on with premultiplied blending, everything else with ordinary alpha; each switch costs a flush.
+    private void Premultiplied(bool on)
+    {
+        if (_premultiplied == on) return;
+        _premultiplied = on;
+        if (on) Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        else Raylib.EndBlendMode();
     }
 
     private static void Begin2D()
@@ -138,6 +172,7 @@ public sealed unsafe class UiPass : IRenderPass
         if (_mesh.VertexCount == 0) return;
         var sprite = img.sprite ?? (img.cornerRadius > 0 ? Sprites.RoundedCorner : null);
         uint tex = sprite != null && sprite.pixels != null ? TextureOf(sprite) : _white;
+        Premultiplied(false);
         Emit(_mesh.Vertices, tex, ToRl(c));
     }
 
@@ -149,19 +184,13 @@ public sealed unsafe class UiPass : IRenderPass
         int caret = field != null && field.isFocused && field.textComponent == t ? field.caretPosition : -1;
         var fill = Clamp(t.color * it.tint);
         if (fill.W <= 0.002f) return;
+        if (caret < 0 && Layered(t) && DrawCached(t, it, font)) return;
+        Premultiplied(false);
         _layout.Build(font, t, it.rect, caret);
         var m = it.matrix;
         uint tex = font.Font.Texture.Id;
 
-        if (t.shadowOffset != Vector2.Zero && t.shadowColor.W > 0)
-        {
-            var sc = Clamp(t.shadowColor * it.tint);
-            EmitGlyphs(tex, m, t.shadowOffset, ToRl(sc));
-            if (t.outlineSize > 0) EmitOutline(tex, m, t.shadowOffset, t.outlineSize, ToRl(sc));
-        }
-        if (t.outlineSize > 0 && t.outlineColor.W > 0)
-            EmitOutline(tex, m, Vector2.Zero, t.outlineSize, ToRl(Clamp(t.outlineColor * it.tint)));
-        EmitGlyphs(tex, m, Vector2.Zero, ToRl(fill));
+        EmitLayers(t, tex, m, fill, Clamp(t.outlineColor * it.tint), Clamp(t.shadowColor * it.tint));
 
         if (_layout.HasCaret && ((long)(_scene.Time.UnscaledTime * 1.6)) % 2 == 0)
         {
@@ -172,6 +201,102 @@ public sealed unsafe class UiPass : IRenderPass
             Emit(q, _white, ToRl(fill));
         }
     }
+
+    private static bool Layered(UiText t) => (t.outlineSize > 0 && t.outlineColor.W > 0) || (t.shadowOffset != Vector2.Zero && t.shadowColor.W > 0);
+
+    // Shadow (with its own outline), outline, then the fill, of the text laid out last.
+    private void EmitLayers(UiText t, uint tex, in Matrix4x4 m, Vector4 fill, Vector4 outline, Vector4 shadow)
+    {
+        if (t.shadowOffset != Vector2.Zero && shadow.W > 0)
+        {
+            EmitGlyphs(tex, m, t.shadowOffset, ToRl(shadow));
+            if (t.outlineSize > 0) EmitOutline(tex, m, t.shadowOffset, t.outlineSize, ToRl(shadow));
+        }
+        if (t.outlineSize > 0 && outline.W > 0)
+            EmitOutline(tex, m, Vector2.Zero, t.outlineSize, ToRl(outline));
+        EmitGlyphs(tex, m, Vector2.Zero, ToRl(fill));
+    }
+
+    private bool DrawCached(UiText t, in UiDrawItem it, UiFont font)
+    {
+        var m = it.matrix;
+        float scale = PixelsPerUnit(m) * MathF.Sqrt(_sx * _sy);
+        // Colours carry the tint but not its alpha: a fading group puts the same picture on fainter.
+        var tint = new Vector4(it.tint.X, it.tint.Y, it.tint.Z, 1);
+        var key = new CachedTextKey(t.text, t.fontSize, it.rect.width, it.rect.height, scale, t.alignment, t.bold, t.wrap,
+            t.autoShrink, t.minFontSize, t.lineSpacing, t.characterSpacing,
+            Clamp(t.color * tint), Clamp(t.outlineColor * tint), t.outlineSize, Clamp(t.shadowColor * tint), t.shadowOffset);
+        var e = _textCache.Use(t, key);
+        if (e == null || e.direct) return false;
+        if (!e.ready && !RenderCached(e, t, it.rect, font, scale)) return false;
+
+        var tex = e.target.Texture;
+        // Whole pixels on screen when the text is upright: the picture is then copied, not filtered again.
+        if (m.M12 == 0 && m.M21 == 0)
+        {
+            var corner = Vector2.Transform(new Vector2(e.x0, e.y1), m);
+            float px = corner.X * _sx, py = (_uiH - corner.Y) * _sy;
+            m.M41 += (MathF.Round(px) - px) / _sx;
+            m.M42 -= (MathF.Round(py) - py) / _sy;
+        }
+        Span<UiVertex> q = stackalloc UiVertex[6];
+        // Render targets keep their rows bottom-up, and the picture fills the top-left of its target.
+        Quad(q, m, e.x0, e.y0, e.x1, e.y1, 0, 1 - e.height / (float)tex.Height, e.width / (float)tex.Width, 1);
+        byte a = (byte)MathF.Round(MathX.Clamp01(it.tint.W) * 255);
+        Premultiplied(true);
+        Emit(q, tex.Id, new RlColor(a, a, a, a));
+        return true;
+    }
+
+    // Draws the text's layers once into its entry's target, colour multiplied by coverage.
+    private bool RenderCached(UiTextCache.Entry e, UiText t, Rect rect, UiFont font, float scale)
+    {
+        _layout.Build(font, t, rect, -1);
+        var quads = _layout.Quads;
+        if (quads.Length == 0) { e.direct = true; return false; }
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < quads.Length; i++)
+        {
+            x0 = MathF.Min(x0, quads[i].x0); x1 = MathF.Max(x1, quads[i].x1);
+            y0 = MathF.Min(y0, quads[i].y0); y1 = MathF.Max(y1, quads[i].y1);
+        }
+        float o = MathF.Max(0, t.outlineSize), pad = 1.5f / scale;
+        var sh = t.shadowColor.W > 0 ? t.shadowOffset : Vector2.Zero;
+        x0 += MathF.Min(0, sh.X) - o - pad; x1 += MathF.Max(0, sh.X) + o + pad;
+        y0 += MathF.Min(0, sh.Y) - o - pad; y1 += MathF.Max(0, sh.Y) + o + pad;
+        int w = (int)MathF.Ceiling((x1 - x0) * scale), h = (int)MathF.Ceiling((y1 - y0) * scale);
+        if (!UiTextCache.Reserve(e, w, h)) { e.direct = true; return false; }
+        e.x0 = x0; e.y1 = y1;
+        e.x1 = x0 + w / scale; e.y0 = y1 - h / scale;
+
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(e.target);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        // Colour is multiplied by coverage as it lands; coverage itself adds up as "over" does.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        _sx = _sy = scale;
+        _ox = x0;
+        _oy = y1;
+        try
+        {
+            var k = e.key;
+            EmitLayers(t, font.Font.Texture.Id, Matrix4x4.Identity, k.Fill, k.Outline, k.Shadow);
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally
+        {
+            Raylib.EndBlendMode();
+            _premultiplied = false;
+            Raylib.EndTextureMode();
+            ToScreen();
+            Begin2D();
+        }
+        e.ready = true;
+        return true;
+    }
+
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     private static float PixelsPerUnit(in Matrix4x4 m) => MathF.Max(1e-4f, MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21)));
 
@@ -250,13 +375,14 @@ public sealed unsafe class UiPass : IRenderPass
     private void Vertex(in UiVertex v)
     {
         Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
-        Rlgl.Vertex2f(v.position.X * _sx, (_uiH - v.position.Y) * _sy);
+        Rlgl.Vertex2f((v.position.X - _ox) * _sx, (_oy - v.position.Y) * _sy);
     }
 
     private void DrawModel(UiModel slot, in UiDrawItem it, int width, int height)
     {
         var drawer = ModelDrawer;
         if (drawer == null) return;
+        Premultiplied(false);
         _content.Clear();
         if (slot.model != null) { if (slot.model.IsAlive && slot.model.activeInHierarchy) _content.Add(slot.model); }
         else

@@ -31,6 +31,8 @@ public abstract class Collider : Component
     internal int listIndex = -1;
     // Queued by the physics world for a broad-phase refresh this step, with the margin a re-insert should get.
     internal bool refreshQueued;
+    // Counts the times it joined a body; a pair recorded under an earlier binding has ended.
+    internal int bindings;
     internal float refreshMargin;
     // What the shape and pose were last brought in line with: the transforms' versions and the sizes.
     private int _syncedVersion = -1, _syncedBodyVersion = -1;

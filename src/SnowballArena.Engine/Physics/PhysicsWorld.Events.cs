@@ -44,14 +44,17 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    // Marks the pair as seen this step; true only when it was not already touching or overlapping.
+    // Marks the pair as seen this step; true only when it was not already touching or overlapping. A pair kept
+    // from before one of its colliders left its body (or the world) and came back begins again.
     private bool BeginsThisStep(Dictionary<long, PairState> pairs, Collider a, Collider b)
     {
         ref var st = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(pairs, PairKey(a, b), out bool seen);
         st.step = _step;
-        if (seen) return false;
+        if (seen && st.bindingsA == st.a.bindings && st.bindingsB == st.b.bindings) return false;
         st.a = a;
         st.b = b;
+        st.bindingsA = a.bindings;
+        st.bindingsB = b.bindings;
         return true;
     }
 
@@ -110,25 +113,25 @@ public sealed partial class PhysicsWorld
         _collision.contacts.Clear();
     }
 
-    // An insertion sort: a step has a handful of events, and the library's sorts with a comparer allocate.
-    private static void SortEvents(Span<PendingEvent> events)
+    // Sorted by a packed key (lower id, higher id, contacts before triggers), with the events alongside: a crowd's
+    // step can bring hundreds, and a sort of primitive keys needs no comparer, which would allocate. A pair has at
+    // most one event of each kind a step, so the keys are distinct and the order is the same whatever the sort.
+    private void SortEvents(Span<PendingEvent> events)
     {
-        for (int i = 1; i < events.Length; i++)
-        {
-            var e = events[i];
-            int j = i - 1;
-            while (j >= 0 && Before(e, events[j])) { events[j + 1] = events[j]; j--; }
-            events[j + 1] = e;
-        }
+        if (events.Length < 2) return;
+        if (_eventKeys.Length < events.Length) _eventKeys = new ulong[Math.Max(events.Length, _eventKeys.Length * 2)];
+        var keys = _eventKeys.AsSpan(0, events.Length);
+        for (int i = 0; i < events.Length; i++) keys[i] = EventKey(events[i]);
+        keys.Sort(events);
     }
 
-    private static bool Before(in PendingEvent x, in PendingEvent y)
+    private ulong[] _eventKeys = new ulong[256];
+
+    private static ulong EventKey(in PendingEvent e)
     {
-        int xl = Math.Min(x.a.id, x.b.id), yl = Math.Min(y.a.id, y.b.id);
-        if (xl != yl) return xl < yl;
-        int xh = Math.Max(x.a.id, x.b.id), yh = Math.Max(y.a.id, y.b.id);
-        if (xh != yh) return xh < yh;
-        return !x.trigger && y.trigger;
+        // Collider ids count up from 1, so each fits in 31 bits.
+        uint lo = (uint)Math.Min(e.a.id, e.b.id), hi = (uint)Math.Max(e.a.id, e.b.id);
+        return ((ulong)lo << 32) | ((ulong)hi << 1) | (e.trigger ? 1ul : 0ul);
     }
 
     private void FillCollision(Collider self, Collider other, Vector3 relVel, Vector3 normal, in PendingEvent e)
@@ -190,6 +193,7 @@ public sealed partial class PhysicsWorld
     private struct PairState
     {
         public Collider a, b;
+        public int bindingsA, bindingsB;
         public long step;
     }
 

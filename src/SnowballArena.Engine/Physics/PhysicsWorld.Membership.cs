@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld
         _touching.EnsureCapacity(pairs);
         _overlapping.EnsureCapacity(pairs);
         _events.EnsureCapacity(pairs);
+        if (_eventKeys.Length < pairs) _eventKeys = new ulong[pairs];
         Stock(bodies);
     }
 
@@ -216,6 +217,7 @@ public sealed partial class PhysicsWorld
         }
         c.BuildShape();
         host.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
+        c.bindings++;
         c.host = host;
         c.bound = true;
         if (rb != null)
@@ -251,14 +253,7 @@ public sealed partial class PhysicsWorld
         c.bound = false;
         c.host = null;
         c.owner = null;
-        ForgetPairs(_touching, c);
-        ForgetPairs(_overlapping, c);
-    }
-
-    private void ForgetPairs(Dictionary<long, PairState> pairs, Collider c)
-    {
-        // Removing the entry under the enumerator is allowed and leaves the enumeration intact.
-        foreach (var kv in pairs)
-            if (kv.Value.a == c || kv.Value.b == c) pairs.Remove(kv.Key);
+        // Its pairs in contact or overlapping are over: the next sighting of one is a new binding's and begins
+        // anew (see BeginsThisStep), and the step drops those not seen.
     }
 }

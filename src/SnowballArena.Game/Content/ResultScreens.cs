@@ -92,6 +92,15 @@ public static class ResultScreens
         return p.ToSprite("ui.video");
     }
 
+    /// <summary>A "replay" badge: a play triangle in a ring.</summary>
+    private static Sprite ReplayIcon()
+    {
+        const int s = 64;
+        var p = new SpritePainter(s, s).Ring(32, 32, 27, 6, UiColor.White);
+        p.Triangle(new Vector2(25, 19), new Vector2(25, 45), new Vector2(46, 32), UiColor.White);
+        return p.ToSprite("ui.replay");
+    }
+
     private static void BuildGauge(Transform root)
     {
         // A slim bar along the top edge, clear of the title's logo and the lobby's header.
@@ -233,6 +242,11 @@ public static class ResultScreens
         var badge = Ui.Image("Video", roulette.transform, new Vector2(1, 1), new Vector2(-22, -18), new Vector2(46, 46), video, UiColor.White);
         badge.raycastTarget = false;
         var cont = Button("Continue", screen.transform, Bottom, new Vector2(0, 190), new Vector2(440, 130), "CONTINUE", Palette.Accent);
+        // A quieter offer under the main button, shown only where the match just ended can be played again.
+        var watch = Button("WatchReplay", screen.transform, Bottom, new Vector2(0, 66), new Vector2(400, 80), "WATCH REPLAY", Palette.SponsorCard, ReplayIcon(), UiColor.White);
+        var watchLabel = watch.GetComponentInChildren<UiText>();
+        watchLabel.fontSize = 30;
+        watchLabel.autoShrink = true;
 
         var star = Sprites.Star(64, name: "ui.exp-star");
         var starTemplate = new Prefab("ExpStar", parent =>
@@ -261,6 +275,7 @@ public static class ResultScreens
             RewardRouletteButton = roulette,
             DoubleExpButton = doubleExp,
             ContinueButton = cont,
+            WatchReplayButton = watch,
             RouletteButotnIcon = rouletteIcon,
             orderColor = new Vector4[] { Palette.Gold, Palette.SilverPlace, Palette.BronzePlace, Palette.PlaceLow },
             summaryRow = row,

@@ -26,6 +26,13 @@ public sealed class ReplayPlayer : Component
     public bool Started => _started;
     public event Action<ReplayPlayer> Finished;
 
+    /// <summary>Real seconds the end stays on screen before <see cref="Closed"/> is raised (never, by default).</summary>
+    public float closeAfter = float.PositiveInfinity;
+    /// <summary>Raised once, <see cref="closeAfter"/> seconds after the end.</summary>
+    public event Action<ReplayPlayer> Closed;
+    private float _shownFor;
+    private bool _closed;
+
     /// <summary>True when the replay ended as the recording did: the same digest and finishing order.</summary>
     public bool SameEnd => Done && Outcome.StateHash == file.StateHash && Outcome.Order.SequenceEqual(file.Order);
 
@@ -80,7 +87,15 @@ public sealed class ReplayPlayer : Component
 
     protected override void OnLateFrame()
     {
-        if (!_started || Done || _next < file.FrameCount) return;
+        if (Done)
+        {
+            _shownFor += Time.UnscaledDeltaTime;
+            if (_closed || _shownFor < closeAfter) return;
+            _closed = true;
+            Closed?.Invoke(this);
+            return;
+        }
+        if (!_started || _next < file.FrameCount) return;
         var end = new ReplayFile();
         MatchTape.TakeEnd(end, world);
         Outcome = end;

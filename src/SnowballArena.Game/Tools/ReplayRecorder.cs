@@ -20,6 +20,9 @@ public sealed class ReplayRecorder : Component
     public IDataDirectory data;
     public ILog log;
 
+    /// <summary>The match recorded last, from its result screen until the title closes again; null before.</summary>
+    public ReplayFile Last { get; private set; }
+
     /// <summary>Raised with the data-relative path of each replay written.</summary>
     public event Action<string> Saved;
 
@@ -49,6 +52,7 @@ public sealed class ReplayRecorder : Component
     private void TakeStart()
     {
         _recording = _ending = false;
+        Last = null;
         _file = new ReplayFile { Seed = Scene.Random.Range(int.MinValue, int.MaxValue) };
         Scene.Random.Reseed(_file.Seed);
         MatchTape.TakeStart(_file, world);
@@ -101,6 +105,7 @@ public sealed class ReplayRecorder : Component
         f.FrameCount = _count;
         f.Frames = _frames.AsSpan(0, _count).ToArray();
         MatchTape.TakeEnd(f, world);
+        Last = f;
         try
         {
             Store(data, f.ToBytes());

@@ -17,11 +17,20 @@ public sealed class DirectionGuide : Component
     public UiText nameText;
     public BallHolderController target;
 
+    // Upright text both ways: pointing up the arrow heads the name and the guide hangs from its top
+    // edge; pointing down the guide turns half a turn less, stands on its bottom edge and the arrow
+    // follows the name, so a name at the bottom border is never upside down.
+    private string _pointsUp = "", _pointsDown = "";
+    private UiRect _rect;
+
     public void Init(BallHolderController player, Vector4 colour)
     {
         target = player;
         if (nameText == null) return;
-        nameText.text = string.Format("\u25B2\n{0}", NameAnchor.FitName(player != null ? player.PlayerName : ""));
+        string name = NameAnchor.FitName(player != null ? player.PlayerName : "");
+        _pointsUp = string.Format("\u25B2\n{0}", name);
+        _pointsDown = string.Format("{0}\n\u25BC", name);
+        nameText.text = _pointsUp;
         nameText.color = colour;
         // A dark colour gets a light rim so it still reads over the sea.
         float luma = 0.299f * colour.X + 0.587f * colour.Y + 0.114f * colour.Z;
@@ -40,6 +49,12 @@ public sealed class DirectionGuide : Component
         float angle = MathF.Atan2(w / 2 - s.X, s.Y - h / 2);
         bool onScreen = 0 < s.X && s.X < w && 0 < s.Y && s.Y < h;
         transform.position = onScreen ? Hidden : new Vector3(Math.Clamp(s.X, 0, w), Math.Clamp(s.Y, 0, h), 0);
-        transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+        bool down = MathF.Abs(angle) > MathF.PI / 2;
+        transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, down ? angle - MathF.CopySign(MathF.PI, angle) : angle);
+        _rect ??= GetComponent<UiRect>();
+        if (_rect != null) _rect.pivot = new Vector2(0.5f, down ? 0f : 1f);
+        if (nameText == null) return;
+        nameText.text = down ? _pointsDown : _pointsUp;
+        nameText.alignment = down ? UiTextAlign.LowerCenter : UiTextAlign.UpperCenter;
     }
 }

@@ -30,6 +30,10 @@ public sealed class ResultUI : SceneSingleton<ResultUI>
     public UiButton RewardRouletteButton;
     public UiButton DoubleExpButton;
     public UiButton ContinueButton;
+    /// <summary>Plays the match just ended again; offered only while <see cref="CanWatchReplay"/> says there is one to play.</summary>
+    public UiButton WatchReplayButton;
+    public Func<bool> CanWatchReplay;
+    public Action WatchReplay;
     public Transform RouletteButotnIcon;
     /// <summary>The row of the experience and knockout figures, and how far it moves down when there is no killer line.</summary>
     public UiRect summaryRow;
@@ -68,6 +72,7 @@ public sealed class ResultUI : SceneSingleton<ResultUI>
         confirmedTopOrder = PlayerNum;
         RewardRouletteButton?.sceneObject.SetActive(false);
         ContinueButton?.sceneObject.SetActive(false);
+        WatchReplayButton?.sceneObject.SetActive(false);
         StateManager.Result.OnStart.DelayFrame(1).Subscribe(this, static (_, r) => r.Show()).AddTo(this);
         StateManager.Result.OnEnd.Subscribe(this, static (_, r) => r.ResetScreen()).AddTo(this);
         // A bot that falls after the result screen (during the roulette) must not shift the next match's rows.
@@ -86,6 +91,7 @@ public sealed class ResultUI : SceneSingleton<ResultUI>
         RewardRouletteButton?.onClick.AddListener(OnClickRouletteButton);
         DoubleExpButton?.onClick.AddListener(OnClickDoubleExpButton);
         ContinueButton?.onClick.AddListener(OnClickContinueButton);
+        WatchReplayButton?.onClick.AddListener(OnClickWatchReplayButton);
         StateManager.Result.OnUpdate.Subscribe(this, static (_, r) =>
         {
             if (r.RouletteButotnIcon != null)
@@ -161,6 +167,7 @@ public sealed class ResultUI : SceneSingleton<ResultUI>
         if (DoubleExpButton != null && DoubleExpButton.sceneObject.activeSelf) PopIn(DoubleExpButton, Ease.OutBack);
         yield return Wait.Seconds(0.6f);
         PopIn(ContinueButton, Easing.Default);
+        if (WatchReplay != null && CanWatchReplay != null && CanWatchReplay()) PopIn(WatchReplayButton, Easing.Default);
     }
 
     private static void PopIn(UiButton b, Ease ease)
@@ -215,6 +222,13 @@ public sealed class ResultUI : SceneSingleton<ResultUI>
 
     public void OnClickContinueButton() => backToTitle();
 
+    public void OnClickWatchReplayButton()
+    {
+        if (!StateManager.NowStateIs(StateManager.Result) || CanWatchReplay == null || !CanWatchReplay()) return;
+        WatchReplayButton.interactable = false;
+        WatchReplay?.Invoke();
+    }
+
     /// <summary>Shows the doubled figure at once, then grants the match's experience once more after a watched video.</summary>
     public void OnClickDoubleExpButton()
     {
@@ -249,6 +263,11 @@ public sealed class ResultUI : SceneSingleton<ResultUI>
         sceneObject.SetActive(false);
         RewardRouletteButton?.sceneObject.SetActive(false);
         ContinueButton?.sceneObject.SetActive(false);
+        if (WatchReplayButton != null)
+        {
+            WatchReplayButton.sceneObject.SetActive(false);
+            WatchReplayButton.interactable = true;
+        }
         ResetRows();
     }
 
