@@ -58,6 +58,9 @@ public sealed class GameHost
     /// <summary>Starts making the empty scene on another thread.</summary>
     public static Task<Scene> MakeScene(LaunchOptions options) => Task.Run(() => new Scene(options.Seed ?? Environment.TickCount));
 
+    /// <summary>Runs on the building thread once the scene has loaded, before the window's thread takes it over.</summary>
+    public Action SceneLoaded;
+
     /// <summary>Opens the window, builds the scene with <paramref name="buildContent"/> and runs until closed; returns the exit code.</summary>
     public int Run(Action<Scene> buildContent)
     {
@@ -71,6 +74,7 @@ public sealed class GameHost
             var scene = EmptyScene != null ? EmptyScene.GetAwaiter().GetResult() : new Scene(_options.Seed ?? Environment.TickCount);
             buildContent(scene);
             scene.FinishLoading();
+            SceneLoaded?.Invoke();
             return scene;
         });
         _window = WindowMemory.Load(WindowPreferences);
@@ -294,7 +298,7 @@ public sealed class GameHost
         if (_options.UntilState == null) return false;
         if (StateManager.current.Name != _options.UntilState) { _untilSince = -1; return false; }
         if (_untilSince < 0) _untilSince = Scene.Time.UnscaledTime;
-        return Scene.Time.UnscaledTime - _untilSince >= 0.5;
+        return Scene.Time.UnscaledTime - _untilSince >= _options.UntilStateSeconds;
     }
 
     private double _nextFrameAt;

@@ -89,6 +89,7 @@ public static class Program
         if (services.RewardedVideo is SponsorBreakVideo video) video.Card = SponsorBreakCard.Build();
         Autopilot pilot = options.Autoplay ? GameContent.AddAutoplay(world) : null;
         if (pilot != null) pilot.idle = options.Idle;
+        host.SceneLoaded = () => GameContent.PaintTitleArt(world);
         if (replay == null)
         {
             var recorder = ReplayRecorder.Attach(world, services.DataDirectory, services.Log);

@@ -515,6 +515,35 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void ACrowdSceneTrimmedBetweenMatchesPlaysOnAsBefore()
+    {
+        // Trimming gives back the room of Jitter's stores; the bodies left, parked ones reused and new ones
+        // must simulate and report contacts as if nothing happened.
+        _scene.Physics.Reserve(PhysicsWorld.TrimFromBodies);
+        var floor = Floor().GetComponent<Collider>();
+        var first = new List<SceneObject>();
+        for (int i = 0; i < 6; i++) first.Add(Ball(new Vector3(i * 1.5f - 4f, 0.5f, 0)));
+        _scene.RunFrames(30, Frame);
+        for (int i = 0; i < 3; i++) first[i].Destroy();
+        _scene.Tick(Frame);
+
+        _scene.Physics.TrimBetweenMatches();
+
+        var kept = first[3].AddComponent<PhysicsRecorder>();
+        var fresh = new List<PhysicsRecorder>();
+        for (int i = 0; i < 4; i++) fresh.Add(Ball(new Vector3(i * 1.5f - 3f, 2f, 3f)).AddComponent<PhysicsRecorder>());
+        _scene.RunSeconds(1f, Frame);
+        foreach (var rec in fresh)
+        {
+            Assert.Single(rec.contacts);
+            Assert.Same(floor, rec.contacts[0].other);
+            Assert.InRange(rec.transform.position.Y, 0.47f, 0.51f);
+        }
+        Assert.Empty(kept.contacts); // still resting on the floor: no new begin
+        Assert.InRange(first[3].transform.position.Y, 0.47f, 0.51f);
+    }
+
+    [Fact]
     public void CollidersFollowTheWorldScale()
     {
         var right = new Vector3(5, 0, 0);

@@ -4,7 +4,7 @@ using SnowballArena.Game.Content;
 
 namespace SnowballArena.Game.Tests;
 
-/// <summary>Where the ring stage shows snow, a character finds ground: knocked there, it must not fall through.</summary>
+/// <summary>Where a stage shows snow, a character finds ground, and where it finds ground the stage shows snow.</summary>
 public sealed class FloorCoverageTests
 {
     [Fact]
@@ -43,5 +43,44 @@ public sealed class FloorCoverageTests
             }
         }
         Assert.True(holes.Count == 0, $"{holes.Count} points of visible floor without ground, e.g. {string.Join(", ", holes.Take(5))}");
+    }
+
+    [Fact]
+    public void The_hex_stage_shows_snow_wherever_its_colliders_hold_a_character()
+    {
+        using var scene = new Scene(1);
+        scene.MakeCurrent();
+        foreach (var layer in new[] { Tags.FieldColliderLayer, "Character", "SnowBall", "DeadArea" }) Layers.Register(layer);
+        var root = new SceneObject("Arena");
+        var stages = StageBuilder.BuildAll(root.transform);
+        foreach (var s in stages) s.sceneObject.SetActive(s.sceneObject.Name == "Stage Hexes");
+        scene.FinishLoading();
+        scene.Tick(0.02f);
+        int mask = Layers.GetMask(Tags.FieldColliderLayer);
+        var hexes = stages.First(s => s.sceneObject.Name == "Stage Hexes");
+        var caps = new List<(Vector2 centre, float radius)>();
+        var parts = new List<MeshRenderer>();
+        hexes.BreakablePartParent.Owner.GetComponentsInChildren(parts);
+        foreach (var r in parts)
+        {
+            var c = (r.mesh.boundsMin + r.mesh.boundsMax) / 2;
+            caps.Add((new Vector2(c.X, c.Z), (r.mesh.boundsMax.Z - r.mesh.boundsMin.Z) / 2));
+        }
+
+        // Inside a cap with corners towards ±z, or within a seam's width of one.
+        static bool OnCap(Vector2 p, (Vector2 centre, float radius) cap)
+        {
+            float x = MathF.Abs(p.X - cap.centre.X), z = MathF.Abs(p.Y - cap.centre.Y), r = cap.radius + 0.15f;
+            return x <= r * MathF.Sqrt(3) / 2 && z <= r - x / MathF.Sqrt(3);
+        }
+        var bare = new List<string>();
+        for (float x = -7f; x <= 7f; x += 0.1f)
+            for (float z = -7f; z <= 7f; z += 0.1f)
+            {
+                if (!scene.Physics.Raycast(new Vector3(x, 1f, z), -Vector3.UnitY, 1.5f, mask)) continue;
+                var p = new Vector2(x, z);
+                if (!caps.Any(c => OnCap(p, c))) bare.Add($"({x:0.0}, {z:0.0})");
+            }
+        Assert.True(bare.Count == 0, $"{bare.Count} points with ground but no snow drawn over them, e.g. {string.Join(", ", bare.Take(5))}");
     }
 }

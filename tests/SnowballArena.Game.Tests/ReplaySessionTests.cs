@@ -1,3 +1,4 @@
+using SnowballArena.Engine;
 using SnowballArena.Engine.Platform;
 using SnowballArena.Game.Tools;
 
@@ -8,7 +9,8 @@ public sealed class ReplaySessionTests
     private static readonly float[] UnevenFrames = { 1f / 60, 1f / 48, 1f / 75, 1f / 60, 1f / 33, 1f / 90 };
 
     /// <summary>Plays matches one after another in one scene, as a session in the window does, recording each.</summary>
-    private static List<ReplayFile> RecordSession(int seed, int bots, int matches, float readSeconds = 0.6f)
+    /// <param name="enterOnTitleFrame">When above 0, Enter starts each match on this frame of the title, before the scripted player would click.</param>
+    private static List<ReplayFile> RecordSession(int seed, int bots, int matches, float readSeconds = 0.6f, int enterOnTitleFrame = 0)
     {
         var data = new MemoryDataDirectory();
         using var services = GameServices.CreateForTests(data);
@@ -21,7 +23,17 @@ public sealed class ReplaySessionTests
             });
         try
         {
-            for (int i = 0; files.Count < matches && i < 60 * 300 * matches; i++) scene.Tick(UnevenFrames[i % UnevenFrames.Length]);
+            int titleFrames = 0;
+            for (int i = 0; files.Count < matches && i < 60 * 300 * matches; i++)
+            {
+                if (enterOnTitleFrame > 0)
+                {
+                    scene.Input.ReleaseKey(Key.Enter);
+                    if (!StateManager.NowStateIs(StateManager.Title)) titleFrames = 0;
+                    else if (++titleFrames == enterOnTitleFrame) scene.Input.PressKey(Key.Enter);
+                }
+                scene.Tick(UnevenFrames[i % UnevenFrames.Length]);
+            }
         }
         finally
         {
@@ -38,11 +50,16 @@ public sealed class ReplaySessionTests
     public void Every_match_of_a_session_replays_in_a_fresh_scene_to_the_same_end(int seed, int bots) =>
         AssertReplaysAlike(RecordSession(seed, bots, matches: 3).Skip(1));
 
-    [Fact]
-    public void A_match_started_the_moment_the_title_appears_replays_to_the_same_end()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_match_started_the_moment_the_title_appears_replays_to_the_same_end(bool byEnter)
     {
-        // The first click lands before the game has finished readying its pools; the replay's comes later.
-        AssertReplaysAlike(RecordSession(seed: 12, bots: 20, matches: 2, readSeconds: 0.05f));
+        // The start lands before the game has finished readying its pools; the replay's click comes later.
+        var files = byEnter
+            ? RecordSession(seed: 11, bots: 20, matches: 2, enterOnTitleFrame: 20)
+            : RecordSession(seed: 12, bots: 20, matches: 2, readSeconds: 0.05f);
+        AssertReplaysAlike(files);
     }
 
     private static void AssertReplaysAlike(IEnumerable<ReplayFile> files)

@@ -34,4 +34,18 @@ public class StartupArtTests
             "unpainted: " + string.Join(", ", art.FindAll(s => !s.isPainted).ConvertAll(s => s.name)));
         Assert.Equal(StateManager.Title, StateManager.current);
     }
+
+    [Fact]
+    public void Painting_the_title_art_ahead_paints_the_title_and_the_players_badge_and_leaves_the_other_screens()
+    {
+        using var f = new GameFixture(bots: 1, headless: false, autoStart: false);
+        SnowballArena.Game.Content.GameContent.PaintTitleArt(f.World);
+
+        var art = ArtOf(f.Scene);
+        // The settings cog and the rank gauge over the title, and the player's badge in the gauge.
+        foreach (var name in new[] { "ui.gear", "ui.gauge.badge" })
+            Assert.True(art.Find(s => s.name == name)?.isPainted, name);
+        Assert.True(RankIcons.Instance.GetImageFromIdx(f.World.Score.Rank).isPainted);
+        Assert.False(art.Find(s => s.name == "ui.button.Continue")?.isPainted ?? true, "the result screen's button");
+    }
 }

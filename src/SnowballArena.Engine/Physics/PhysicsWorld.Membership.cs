@@ -29,6 +29,21 @@ public sealed partial class PhysicsWorld
         Stock(bodies);
     }
 
+    /// <summary>
+    /// Between matches: a scene readied for a crowd gives back the room Jitter's stores kept from the largest
+    /// crowds so far. Jitter keeps its islands for reuse, each with room for the largest group of touching bodies
+    /// it ever held, so over a long session more and more of them carry a crowd's room; trimmed, the memory
+    /// follows the match at hand. A smaller scene keeps its stores, so that its play allocates nothing.
+    /// </summary>
+    public void TrimBetweenMatches()
+    {
+        if (_disposed || _maxSpareBodies < TrimFromBodies) return;
+        _world.Trim();
+    }
+
+    /// <summary>Scenes readied for at least this many bodies trim between matches (a crowd of over a hundred).</summary>
+    public const int TrimFromBodies = 256;
+
     // Jitter's spares for a scene of this many simulated bodies: an island each at most, and a crowd's share of
     // touching pairs. Spares are made up to the largest scene readied so far, so readying again adds nothing.
     private const int IslandStock = 128, ArbiterStock = 512, ArbitersPerBody = 20;

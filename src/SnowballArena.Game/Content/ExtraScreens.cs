@@ -13,7 +13,7 @@ public static class ExtraScreens
     public static void Build(GameWorld w)
     {
         var canvas = Ui.Canvas("ExtraScreens", 28);
-        BuildSettingsEntry(canvas.transform);
+        w.TitleWidgets.Add(BuildSettingsEntry(canvas.transform));
         BuildSettings(canvas.transform);
         w.StateManager.rateDialog = RateDialogTemplate();
     }
@@ -27,7 +27,7 @@ public static class ExtraScreens
         return r;
     }
 
-    private static void BuildSettingsEntry(Transform root)
+    private static SceneObject BuildSettingsEntry(Transform root)
     {
         var holder = Ui.Rect("SettingsEntry", root, new Vector2(1f, 1f), new Vector2(-80, -80), new Vector2(120, 120));
         var group = new SceneObject("Button", holder.transform);
@@ -38,6 +38,7 @@ public static class ExtraScreens
         var gear = Ui.Image("Gear", b.transform, Centre, Vector2.Zero, new Vector2(70, 70), GearSprite(), Color.White);
         gear.raycastTarget = false;
         b.onClick.AddListener(static () => StateManager.ShiftTo(StateManager.SettingUI));
+        return holder.sceneObject;
     }
 
     // A cog: eight blunt teeth round a ring.

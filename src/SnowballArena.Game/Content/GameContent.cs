@@ -37,6 +37,8 @@ public sealed class GameWorld
     public CameraState CameraState;
     public Camera Camera;
     public TemporaryFlow Flow;
+    /// <summary>The widgets the title shows from its first frame, whose art <see cref="GameContent.PaintTitleArt"/> paints ahead.</summary>
+    public List<SceneObject> TitleWidgets = new();
 }
 
 /// <summary>The scene editor of this game: builds every object of the one scene and wires every reference.</summary>
@@ -58,6 +60,25 @@ public static class GameContent
             _ = enc.DecryptString(enc.EncryptString("{}"));
             _ = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, int>>(System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, int> { ["a"] = 1 }));
         });
+    }
+
+    /// <summary>
+    /// Paints the art of the title's first frames (its widgets, the rank gauge and the player's badge) on all
+    /// cores. Run it on the building thread once the scene has loaded, while the window opens, so the first
+    /// draw does not paint them one after another.
+    /// </summary>
+    public static void PaintTitleArt(GameWorld w)
+    {
+        var images = new List<SnowballArena.Engine.UI.UiImage>();
+        foreach (var widgets in w.TitleWidgets) widgets.GetComponentsInChildren(images, includeInactive: true);
+        var gauges = new List<RankGauge>();
+        foreach (var canvas in SnowballArena.Engine.UI.UiSystem.Of(w.Scene).Canvases) canvas.sceneObject.GetComponentsInChildren(gauges);
+        foreach (var gauge in gauges) gauge.sceneObject.GetComponentsInChildren(images);
+        var sprites = new HashSet<SnowballArena.Engine.UI.Sprite> { SnowballArena.Engine.UI.Sprites.RoundedCorner };
+        foreach (var image in images)
+            if (image.sprite is { isPainted: false } sprite) sprites.Add(sprite);
+        if (w.Score != null && RankIcons.Instance?.GetImageFromIdx(w.Score.Rank) is { } badge) sprites.Add(badge);
+        Parallel.ForEach(sprites, static s => s.Paint());
     }
 
     public static GameWorld Build(Scene scene, GameServices services, GameOptions options = null)

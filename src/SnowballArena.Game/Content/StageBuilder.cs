@@ -156,8 +156,10 @@ public static class StageBuilder
     private static List<PartSpec> HexParts()
     {
         const float r = 1.85f;
-        var cap = Mesh.HexPrism(r - 0.06f, SnowCap, 0.08f, false, 30f);
-        var body = Mesh.HexPrism(r - 0.2f, FloorThickness - SnowCap, 0f, false, 30f);
+        // Corners towards ±z, as the rows below are laid out: turned the other way the caps overlap
+        // along x and leave triangular holes over the colliders between the rows.
+        var cap = Mesh.HexPrism(r - 0.06f, SnowCap, 0.08f, false, 0f);
+        var body = Mesh.HexPrism(r - 0.2f, FloorThickness - SnowCap, 0f, false, 0f);
         float w = MathF.Sqrt(3) * r;
         var list = new List<PartSpec>();
         const int rings = 3;

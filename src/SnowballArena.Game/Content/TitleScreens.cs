@@ -39,6 +39,7 @@ public static class TitleScreens
         var screen = new SceneObject("Title", root);
         screen.AddComponent<UiRect>().Stretch();
         title.screen = screen;
+        w.TitleWidgets.Add(screen);
 
         var logo = Ui.Rect("Logo", screen.transform, Top, new Vector2(0, -265), new Vector2(640, 240));
         Ui.Label("Snowball", logo.transform, Top, new Vector2(0, -60), new Vector2(640, 120), "SNOWBALL", 96, Palette.TextLight);

@@ -51,6 +51,7 @@ public sealed class GameRuleController : SceneSingleton<GameRuleController>
         StateManager.Title.OnEnd.Subscribe(this, static (_, g) => PoolManager.Instance?.Restock()).AddTo(this);
         StateManager.Matching.OnStart.Subscribe(this, static (_, g) =>
         {
+            g.Scene.Physics.TrimBetweenMatches();
             g.SetEnemies(g.enemyNum);
             g.nowPlayerCount = g.enemyNum + 1;
         }).AddTo(this);
