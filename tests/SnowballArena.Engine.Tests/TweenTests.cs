@@ -397,10 +397,17 @@ public class TweenTests : IDisposable
         // A few rounds to warm: lists elsewhere in the frame (left sized by earlier tests) may still grow once.
         const int warm = 3;
         for (int i = 0; i < warm; i++) Round();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++) Round();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(warm + 20, Counter[0]);
+        // The least of three measured runs: a one-off growth elsewhere in the process shows in one of them
+        // at most, while an allocation on the tweens' own path shows in every run.
+        long allocated = long.MaxValue;
+        int runs = 0;
+        for (; runs < 3 && allocated != 0; runs++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++) Round();
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(warm + 20 * runs, Counter[0]);
         Assert.Equal(0, allocated);
     }
 
