@@ -45,3 +45,34 @@ public sealed class AspectLayout : Component
         }
     }
 }
+
+/// <summary>
+/// Keeps a widget of a canvas that fits its whole column into a wide window (<see cref="ScreenMatchMode.Expand"/>)
+/// at the size it has on the other screens, which blend width and height: the rank gauge stays the same on the
+/// title and on the result screens.
+/// </summary>
+public sealed class KeepBlendedSize : Component
+{
+    public Canvas canvas;
+    public UiRect target;
+    private Vector2 _position;
+    private float _scale = -1f, _applied = -1f;
+
+    protected override void OnFrame()
+    {
+        if (canvas == null || target == null || !target.IsAlive) return;
+        if (_scale < 0)
+        {
+            _position = target.anchoredPosition;
+            _scale = target.transform.localScale.X;
+        }
+        var screen = new Vector2(MathF.Max(1, Scene.Input.ScreenWidth), MathF.Max(1, Scene.Input.ScreenHeight));
+        float rw = MathF.Max(1, canvas.referenceResolution.X), rh = MathF.Max(1, canvas.referenceResolution.Y);
+        float blended = MathF.Sqrt(screen.X / rw * (screen.Y / rh));
+        float k = blended / canvas.ComputeScaleFactor(screen);
+        if (MathF.Abs(k - _applied) < 1e-4f) return;
+        _applied = k;
+        target.anchoredPosition = _position * k;
+        target.transform.localScale = new Vector3(_scale * k, _scale * k, 1f);
+    }
+}

@@ -11,7 +11,10 @@ public static class ResultScreens
 
     public static void Build(GameWorld w)
     {
-        var root = Ui.Canvas("ResultScreens", 15).transform;
+        var canvas = Ui.Canvas("ResultScreens", 15);
+        // The result screens are a tall column: a wide window shows the whole column, smaller, at its middle.
+        canvas.screenMatchMode = ScreenMatchMode.Expand;
+        var root = canvas.transform;
         // The popups cover every screen of the title, its dialogs included.
         var popups = Ui.Canvas("Popups", 50).transform;
         // Sibling order is draw order: the gauge shows over the roulette's dimming (its rewards fill it), and the
@@ -19,7 +22,7 @@ public static class ResultScreens
         BuildSuccess(root);
         BuildResult(w, root);
         BuildRoulette(w, root);
-        BuildGauge(root);
+        BuildGauge(root, canvas);
         BuildRankUpPopup(popups);
         BuildAchievementPopup(popups);
     }
@@ -101,10 +104,11 @@ public static class ResultScreens
         return p.ToSprite("ui.replay");
     }
 
-    private static void BuildGauge(Transform root)
+    private static void BuildGauge(Transform root, Canvas canvas)
     {
         // A slim bar along the top edge, clear of the title's logo and the lobby's header.
         var panel = Ui.Panel("RankGauge", root, Top, new Vector2(20, -46), new Vector2(440, 64), Palette.PanelDark, 32);
+        panel.sceneObject.AddComponent(new KeepBlendedSize { canvas = canvas, target = panel.rect });
         var track = Ui.Panel("Track", panel.transform, Centre, new Vector2(40, -12), new Vector2(320, 22), Palette.GaugeTrack, 11);
         var fill = Ui.Panel("Fill", track.transform, Centre, Vector2.Zero, new Vector2(320, 22), Palette.GaugeFill, 11);
         fill.fillMethod = UiFillMethod.Horizontal;
