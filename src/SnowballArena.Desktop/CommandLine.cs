@@ -32,6 +32,8 @@ public sealed class LaunchOptions
     public bool Idle;
     /// <summary>Quit half a second after this game state starts (with --screenshot: a picture of that moment).</summary>
     public string UntilState;
+    /// <summary>How long the state named by <see cref="UntilState"/> runs before the quit.</summary>
+    public double UntilStateSeconds = 0.5;
     /// <summary>A recorded match to play back, in the window or with the benchmark headless.</summary>
     public string Replay;
     public int BenchMatches = 5;
@@ -100,9 +102,18 @@ public static class CommandLine
         new("--debug", null, "developer keys (Z: play, X: title) and a character walking a circle", (o, _) => { o.Debug = true; return null; }),
         new("--idle", null, "with --autoplay: start the matches but never steer (to watch the bots)", (o, _) => { o.Idle = true; return null; }),
         new("--fixed-step", null, "advance the game by exactly 1/60 s per frame", (o, _) => { o.FixedStep = true; return null; }),
-        new("--until-state", "NAME", "quit half a second after the game state NAME starts (e.g. Success, Lose, Result)", (o, v) =>
+        new("--until-state", "NAME[+S]", "quit half a second (or S seconds) after the game state NAME starts (e.g. Success, Lose, Result+4)", (o, v) =>
         {
             if (string.IsNullOrWhiteSpace(v)) return "must not be empty";
+            int plus = v.IndexOf('+');
+            if (plus >= 0)
+            {
+                if (!double.TryParse(v.AsSpan(plus + 1), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double s)
+                    || !double.IsFinite(s) || s < 0 || s > 3600) return "the seconds after + must be a number from 0 to 3600";
+                o.UntilStateSeconds = s;
+                v = v[..plus];
+                if (string.IsNullOrWhiteSpace(v)) return "must name a state before +";
+            }
             o.UntilState = v;
             return null;
         }),

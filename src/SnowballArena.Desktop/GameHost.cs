@@ -298,7 +298,7 @@ public sealed class GameHost
         if (_options.UntilState == null) return false;
         if (StateManager.current.Name != _options.UntilState) { _untilSince = -1; return false; }
         if (_untilSince < 0) _untilSince = Scene.Time.UnscaledTime;
-        return Scene.Time.UnscaledTime - _untilSince >= 0.5;
+        return Scene.Time.UnscaledTime - _untilSince >= _options.UntilStateSeconds;
     }
 
     private double _nextFrameAt;

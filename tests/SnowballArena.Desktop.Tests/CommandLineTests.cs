@@ -18,6 +18,9 @@ public class CommandLineTests
     [InlineData("--bogus")]
     [InlineData("--help=yes")]
     [InlineData("stray")]
+    [InlineData("--until-state", "Result+soon")]
+    [InlineData("--until-state", "Result+-1")]
+    [InlineData("--until-state", "+4")]
     public void Bad_arguments_are_refused_with_a_reason_naming_them(params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out string error));
@@ -40,6 +43,11 @@ public class CommandLineTests
         Assert.True(o.DebugOverlay);
         Assert.True(o.FrameStats);
         Assert.False(o.Help);
+
+        Assert.True(CommandLine.TryParse(new[] { "--until-state", "Result+4.5" }, out var until, out error), error);
+        Assert.Equal(("Result", 4.5), (until.UntilState, until.UntilStateSeconds));
+        Assert.True(CommandLine.TryParse(new[] { "--until-state", "Lose" }, out until, out error), error);
+        Assert.Equal(("Lose", 0.5), (until.UntilState, until.UntilStateSeconds));
 
         Assert.True(CommandLine.TryParse(Array.Empty<string>(), out var none, out _));
         Assert.Null(none.Frames);
