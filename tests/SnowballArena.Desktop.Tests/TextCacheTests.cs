@@ -77,11 +77,4 @@ public class TextCacheTests
         cache.BeginFrame();
         Assert.NotNull(cache.Use(kept, Key("a")));
     }
-
-    [Fact]
-    public void Sprites_go_up_with_colour_multiplied_by_coverage_so_they_blend_like_the_cached_texts()
-    {
-        var straight = new byte[] { 255, 128, 0, 128, 10, 20, 30, 255, 200, 200, 200, 0 };
-        Assert.Equal(new byte[] { 128, 64, 0, 128, 10, 20, 30, 255, 0, 0, 0, 0 }, UiPass.Premultiply(straight));
-    }
 }

@@ -84,4 +84,28 @@ public class ViewMathTests
         cam.transform.rotation = MathX.Euler(pitch, 135, 0);
         Assert.Equal(sky, ViewMath.SeesSky(cam, aspect));
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0.5f, true)]       // the middle of the arena
+    [InlineData(0f, 0f, 20f, 0.5f, true)]      // far ahead, still under the top edge
+    [InlineData(0f, 0f, 40f, 0.5f, false)]     // beyond it
+    [InlineData(0f, 30f, -20f, 0.5f, false)]   // above and behind the camera
+    [InlineData(40f, 0f, 0f, 0.5f, false)]     // well off to the right
+    [InlineData(-40f, 0f, 0f, 0.5f, false)]    // and to the left
+    [InlineData(-40f, 0f, 0f, 35f, true)]      // a box that big reaches into the picture
+    [InlineData(0f, 0f, 400f, 0.5f, false)]    // past the far plane
+    public void A_box_is_drawn_only_when_some_of_it_may_be_in_the_picture(float x, float y, float z, float half, bool inside)
+    {
+        using var scene = new Scene();
+        var cam = new SceneObject("Cam", scene: scene).AddComponent<Camera>();
+        cam.fieldOfView = 48;
+        cam.nearClipPlane = 0.3f;
+        cam.farClipPlane = 300;
+        cam.transform.position = new Vector3(0, 18.95f, -17.06f);
+        cam.transform.rotation = MathX.Euler(48, 0, 0);
+        const float aspect = 540f / 960f;
+        Span<Vector4> planes = stackalloc Vector4[6];
+        ViewMath.FrustumPlanes(ViewMath.View(cam) * ViewMath.Projection(cam, aspect), planes);
+        Assert.Equal(inside, ViewMath.BoxInside(planes, new Vector3(x, y, z), new Vector3(half)));
+    }
 }

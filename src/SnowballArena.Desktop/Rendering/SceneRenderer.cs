@@ -36,6 +36,7 @@ public sealed class SceneRenderer : IRenderPass
     private readonly GpuMeshCache _meshes = new();
     private readonly BlobShadows _blobs = new();
     private readonly Vector4[] _drawBlobs = new Vector4[Shaders.MaxBlobsPerDraw];
+    private readonly Vector4[] _frustum = new Vector4[6];
     private TransparentDraw[] _transparent = new TransparentDraw[64];
     private int _transparentCount;
     private readonly FarthestFirst _farthestFirst = new();
@@ -119,6 +120,7 @@ public sealed class SceneRenderer : IRenderPass
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullFront);
 
+        ViewMath.FrustumPlanes(view * proj, _frustum);
         SetFrameUniforms(scene, registry, cam, view * proj);
         DrawOpaque(registry);
         DrawTransparent(registry);
@@ -253,6 +255,8 @@ public sealed class SceneRenderer : IRenderPass
             var r = renderers[i];
             // Models under a canvas belong to the interface pass.
             if (!r.IsDrawn || (r.material?.water ?? false) != water || SnowballArena.Engine.UI.UiSystem.IsUnderCanvas(r.transform)) continue;
+            // Out of view: with a hundred characters most of the field is, and each part is a draw.
+            if (!InView(r)) continue;
             var entry = _meshes.Get(r.mesh);
             bool prepared = false;
             var model = ViewMath.ToRaylib(r.transform.localToWorld);
@@ -275,6 +279,12 @@ public sealed class SceneRenderer : IRenderPass
                 DrawCalls++;
             }
         }
+    }
+
+    private bool InView(MeshRenderer r)
+    {
+        BlobShadows.WorldBounds(r.mesh.boundsMin, r.mesh.boundsMax, r.transform.localToWorld, out var centre, out var extent);
+        return ViewMath.BoxInside(_frustum, centre, extent);
     }
 
     private void QueueTransparent(MeshRenderer r, int subMesh)

@@ -47,11 +47,6 @@ internal static class Shaders
         // corners differ only by the blob shadows.
         out vec2 v_specRim;
         #endif
-        #if WATER
-        // The swell is smooth across a cell of the sea: only the ripples and the glints need each pixel.
-        out vec3 v_half;
-        out float v_rim;
-        #endif
 
         out vec3 v_worldPos;
         out vec3 v_normal;
@@ -73,21 +68,17 @@ internal static class Shaders
             v_worldPos = wp.xyz;
             v_normal = n;
         #if !UNLIT
-            vec3 v = normalize(u_viewPos - wp.xyz);
             vec3 peak = u_ambient + u_sunColor * 0.9;
             float k = 1.0 / max(1.0, max(peak.r, max(peak.g, peak.b)));
             v_sky = mix(u_groundAmbient, u_ambient, n.y * 0.5 + 0.5) * k;
             v_sun = u_sunColor * k;
-            vec3 h = normalize(u_sunDir + v);
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
         #endif
         #if LIT
+            vec3 v = normalize(u_viewPos - wp.xyz);
+            vec3 h = normalize(u_sunDir + v);
             float ndl = dot(n, u_sunDir);
             v_sun *= clamp(ndl * 0.75 + 0.25, 0.0, 1.0);
-            v_specRim = vec2(pow(max(dot(n, h), 0.0), 24.0) * 0.07 * step(0.0, ndl), rim);
-        #elif WATER
-            v_half = h;
-            v_rim = rim;
+            v_specRim = vec2(pow(max(dot(n, h), 0.0), 24.0) * 0.07 * step(0.0, ndl), pow(1.0 - max(dot(n, v), 0.0), 3.0));
         #endif
             gl_Position = u_viewProj * wp;
         }
@@ -102,10 +93,6 @@ internal static class Shaders
         #endif
         #if LIT
         in vec2 v_specRim;
-        #endif
-        #if WATER
-        in vec3 v_half;
-        in float v_rim;
         #endif
 
         uniform vec4 u_color;
@@ -173,10 +160,13 @@ internal static class Shaders
                 0.07 * sin(q.x * 1.7 + t * 1.9) + 0.05 * sin((q.x + q.y) * 2.3 - t * 1.3),
                 0.0,
                 0.07 * sin(q.y * 1.9 - t * 1.6) + 0.05 * sin((q.x - q.y) * 2.1 + t * 1.1)));
+            // The glints and the sheen towards the horizon follow the ripples, so they stay per pixel.
+            vec3 v = normalize(u_viewPos - v_worldPos);
             float ndl = dot(n, u_sunDir);
             vec3 light = v_sky + v_sun * clamp(ndl * 0.75 + 0.25, 0.0, 1.0);
-            float specular = pow(max(dot(n, normalize(v_half)), 0.0), 120.0) * 0.9 * step(0.0, ndl);
-            vec3 col = mix(base * light + u_sunColor * specular, u_horizon, v_rim * 0.5);
+            float specular = pow(max(dot(n, normalize(u_sunDir + v)), 0.0), 120.0) * 0.9 * step(0.0, ndl);
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
+            vec3 col = mix(base * light + u_sunColor * specular, u_horizon, rim * 0.5);
         #endif
             col += u_emission;
         #if FOG

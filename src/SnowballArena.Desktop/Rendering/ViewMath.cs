@@ -59,6 +59,34 @@ internal static class ViewMath
         return false;
     }
 
+    /// <summary>
+    /// The six planes of a view-projection (row vectors, OpenGL clip space), each facing inwards:
+    /// a point p is inside when dot(plane.xyz, p) + plane.w >= 0 for all six.
+    /// </summary>
+    public static void FrustumPlanes(in Matrix4x4 viewProj, Span<Vector4> planes)
+    {
+        var m = viewProj;
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = c4 + c1; planes[1] = c4 - c1;
+        planes[2] = c4 + c2; planes[3] = c4 - c2;
+        planes[4] = c4 + c3; planes[5] = c4 - c3;
+    }
+
+    /// <summary>Whether any part of the box (<paramref name="centre"/> ± <paramref name="extent"/>) may be inside the planes.</summary>
+    public static bool BoxInside(ReadOnlySpan<Vector4> planes, Vector3 centre, Vector3 extent)
+    {
+        for (int i = 0; i < planes.Length; i++)
+        {
+            var p = planes[i];
+            var n = new Vector3(p.X, p.Y, p.Z);
+            if (Vector3.Dot(n, centre) + Vector3.Dot(Vector3.Abs(n), extent) + p.W < 0) return false;
+        }
+        return true;
+    }
+
     /// <summary>raylib stores matrices the other way round from System.Numerics.</summary>
     public static Matrix4x4 ToRaylib(Matrix4x4 m) => Matrix4x4.Transpose(m);
 }

@@ -147,9 +147,7 @@ public sealed unsafe class UiPass : IRenderPass
         return b.xMax >= -padX && b.xMin <= uiW + padX && b.yMax >= -padY && b.yMin <= _uiH + padY;
     }
 
-    // Images, cached texts and 3D slots hold colour multiplied by coverage and go on with premultiplied
-    // blending; only glyphs drawn directly from the font need ordinary alpha. Each switch costs a flush,
-    // so a hundred name tags with their flags draw without one.
+    // Cached texts go on with premultiplied blending, everything else with ordinary alpha; each switch costs a flush.
     private void Premultiplied(bool on)
     {
         if (_premultiplied == on) return;
@@ -174,8 +172,8 @@ public sealed unsafe class UiPass : IRenderPass
         if (_mesh.VertexCount == 0) return;
         var sprite = img.sprite ?? (img.cornerRadius > 0 ? Sprites.RoundedCorner : null);
         uint tex = sprite != null && sprite.pixels != null ? TextureOf(sprite) : _white;
-        Premultiplied(true);
-        Emit(_mesh.Vertices, tex, ToRl(new Vector4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W)));
+        Premultiplied(false);
+        Emit(_mesh.Vertices, tex, ToRl(c));
     }
 
     private void DrawText(UiText t, in UiDrawItem it)
@@ -438,8 +436,9 @@ public sealed unsafe class UiPass : IRenderPass
         Quad(q, Matrix4x4.Identity, r.xMin, r.yMin, r.xMax, r.yMax, r.xMin / uiW, r.yMin / _uiH, r.xMax / uiW, r.yMax / _uiH);
         // The picture holds colour already multiplied by coverage, so it goes on with premultiplied blending.
         byte a = (byte)MathF.Round(MathX.Clamp01(it.tint.W) * 255);
-        Premultiplied(true);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Emit(q, _modelTarget.Texture.Id, new RlColor(a, a, a, a));
+        Raylib.EndBlendMode();
     }
 
     private static Rect ScreenBounds(in UiDrawItem it)
@@ -468,7 +467,7 @@ public sealed unsafe class UiPass : IRenderPass
 
     private static Texture2D Upload(Sprite s)
     {
-        var px = Premultiply(s.pixels);
+        var px = BleedColour(s.pixels, s.width, s.height);
         Image img;
         fixed (byte* p = px)
             img = Raylib.ImageCopy(new Image { Data = p, Width = s.width, Height = s.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
@@ -482,19 +481,39 @@ public sealed unsafe class UiPass : IRenderPass
     }
 
     /// <summary>
-    /// Colour multiplied by coverage (straight RGBA in, premultiplied out): filtering and mipmaps then blend
-    /// soft edges towards nothing instead of towards the colour hidden under transparent pixels.
+    /// Gives fully transparent pixels the colour of their visible neighbours, so filtering at soft edges
+    /// blends towards the shape's own colour instead of a dark fringe.
     /// </summary>
-    internal static byte[] Premultiply(byte[] src)
+    internal static byte[] BleedColour(byte[] src, int w, int h)
     {
-        var px = new byte[src.Length];
-        for (int i = 0; i + 3 < src.Length; i += 4)
+        var px = (byte[])src.Clone();
+        var filled = new bool[w * h];
+        var next = new List<int>();
+        for (int i = 0; i < w * h; i++) filled[i] = px[i * 4 + 3] > 0;
+        for (int pass = 0; pass < 8; pass++)
         {
-            int a = src[i + 3];
-            px[i] = (byte)((src[i] * a + 127) / 255);
-            px[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
-            px[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
-            px[i + 3] = (byte)a;
+            next.Clear();
+            for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = y * w + x;
+                if (filled[i]) continue;
+                int r = 0, g = 0, b = 0, n = 0;
+                for (int dy = -1; dy <= 1; dy++)
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    int nx = x + dx, ny = y + dy;
+                    if ((dx | dy) == 0 || nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
+                    int j = ny * w + nx;
+                    if (!filled[j]) continue;
+                    r += px[j * 4]; g += px[j * 4 + 1]; b += px[j * 4 + 2]; n++;
+                }
+                if (n == 0) continue;
+                px[i * 4] = (byte)(r / n); px[i * 4 + 1] = (byte)(g / n); px[i * 4 + 2] = (byte)(b / n);
+                next.Add(i);
+            }
+            if (next.Count == 0) break;
+            foreach (int i in next) filled[i] = true;
         }
         return px;
     }
