@@ -232,6 +232,7 @@ public static class Program
         Console.Out.WriteLine(result.Line());
         if (result.Stuck == 0) return 0;
         Console.Error.WriteLine($"{CommandLine.ProgramName}: {result.Stuck} of {result.Matches} matches did not end within {BenchRunner.MatchLimitSeconds:0} s of game time (left in {string.Join(", ", result.StuckStates)})");
+        foreach (var standing in result.StuckScenes) Console.Error.WriteLine($"{CommandLine.ProgramName}: stuck match: {standing}");
         return 1;
     }
 }

@@ -44,6 +44,8 @@ public sealed class BenchTests
         var r = Bench(matches: 2, bots: 1, seed: 3, limit: 3f);
         Assert.Equal(2, r.Stuck);
         Assert.Equal(new[] { "CountDown", "CountDown" }, r.StuckStates);
+        // Each names who still stands, where and how big: the player and the bot, placed for the countdown.
+        Assert.All(r.StuckScenes, s => Assert.Matches(new Regex(@"^2 standing: Player@\(-?\d+\.\d,-?\d+\.\d,-?\d+\.\d\)x\d+\.\d \S+@"), s));
         Assert.Contains(" stuck=2 ", r.Line());
         Assert.Equal(2 * 180, r.Frames);
         Assert.Equal(r.Frames, (long)Math.Round(r.SimulatedSeconds * 60));

@@ -15,6 +15,8 @@ public sealed class BenchResult
     public int Stuck;
     /// <summary>The game state each stuck match was left in.</summary>
     public readonly List<string> StuckStates = new();
+    /// <summary>Who still stood in each stuck match, where, and how big, to tell why it did not end.</summary>
+    public readonly List<string> StuckScenes = new();
     /// <summary>Digest of the end of every match played (<see cref="MatchStateHash"/>).</summary>
     public ulong StateHash;
     public double SimulatedSeconds, WallSeconds;
@@ -99,6 +101,7 @@ public static class BenchRunner
                     // Nothing can move a stuck match on: it is given up, and the next one plays in a fresh scene.
                     r.Stuck++;
                     r.StuckStates.Add(StateManager.current.Name);
+                    r.StuckScenes.Add(DescribeStanding(GameRuleController.Instance));
                     matchFrames = 0;
                     steady = new SteadyPlay();
                     earlierScenesSeconds += scene.Time.Time;
@@ -145,6 +148,27 @@ public static class BenchRunner
         r.WarmupAllocBytesPerFrame = warmupFrames > 0 ? (double)warmupAlloc / warmupFrames : 0;
         r.WarmupFrameMicrosMean = warmupFrames > 0 ? warmupTicks / warmupFrames * usPerTick : 0;
         return r;
+    }
+
+    private static string DescribeStanding(GameRuleController rules)
+    {
+        if (rules == null) return "no match";
+        var sb = new System.Text.StringBuilder();
+        int standing = 0;
+        void Add(BallHolderController c)
+        {
+            if (c == null || !c.IsAlive || c.isDead) return;
+            standing++;
+            if (standing > 12) return;
+            var p = c.transform.position;
+            sb.Append(System.Globalization.CultureInfo.InvariantCulture, $" {c.sceneObject.Name}@({p.X:F1},{p.Y:F1},{p.Z:F1})x{c.transform.localScale.X:F1}");
+            if (c.isRescued) sb.Append(" rescued");
+            if (c.rigid != null && c.rigid.isKinematic) sb.Append(" kinematic");
+            if (c.LifeCount > 0) sb.Append(System.Globalization.CultureInfo.InvariantCulture, $" lives={c.LifeCount}");
+        }
+        Add(rules.Player);
+        foreach (var e in rules.ActiveEnemies) Add(e);
+        return $"{standing} standing:{sb}";
     }
 
     internal static Scene BuildScene(int seed, int bots, GameServices services, Action<GameWorld, Autopilot> extend = null)
