@@ -31,6 +31,8 @@ public static class CharacterFactory
         c.MoveSensitivity = Tuning.MoveSensitivity;
         c.RotateSensitivity = Tuning.RotateSensitivity;
         c.DefScale = Tuning.DefScale;
+        c.BodyRadius = Tuning.CharacterRadius;
+        c.BodyHeight = Tuning.CharacterHeight;
         c.input = addInput?.Invoke(o);
         return c;
     }

@@ -49,6 +49,8 @@ public sealed class BallHolderController : Component
     public bool isStanding = true;
     public bool isRescued;
     public int onGroundConditionLayerMask;
+    /// <summary>The solid body's radius and height at scale 1, as the character factory builds it.</summary>
+    public float BodyRadius = 0.42f, BodyHeight = 1.3f;
     public Routine snowballMakingReserve;
 
     /// <summary>Logs "take hit" and "Dead" lines when set.</summary>
@@ -114,6 +116,7 @@ public sealed class BallHolderController : Component
             if (heldBall == null) MakeSnowBall(0f, 0.5f);
         }
         isStanding = hit;
+        _perched = false;
         if (!hit) SlideOffHeads();
     }
 
@@ -126,18 +129,58 @@ public sealed class BallHolderController : Component
     {
         if (rigid == null || rigid.isKinematic || isRescued) return;
         var p = transform.position;
-        if (!Scene.Physics.Raycast(p - Vector3.UnitY * 0.02f, -Vector3.UnitY, 0.25f, _characterMask, out var under)) return;
-        var other = under.collider.sceneObject;
-        if (other == sceneObject || other.Tag != Tags.Player) return;
-        var away = p - other.transform.position;
+        Transform below;
+        if (Scene.Physics.Raycast(p - Vector3.UnitY * 0.02f, -Vector3.UnitY, 0.25f, _characterMask, out var under))
+        {
+            var other = under.collider.sceneObject;
+            if (other == sceneObject || other.Tag != Tags.Player) return;
+            below = other.transform;
+        }
+        else if (!PerchedOnMatchCharacter(out below)) return;
+        var away = p - below.position;
         away.Y = 0;
         if (away.LengthSquared() < 1e-6f) away = transform.forward;
-        rigid.AddForce(Vector3.Normalize(away) * SlideOffAcceleration, ForceMode.Acceleration);
+        // A big head is a long way to slide, and its owner, quick with its size, may keep moving under the rider.
+        float steep = MathF.Max(1f, below.localScale.X);
+        rigid.AddForce(Vector3.Normalize(away) * (SlideOffAcceleration * steep), ForceMode.Acceleration);
+        _perched = true;
+    }
+
+    // On a head the feet find no grip: steering would hold the character on against the slide.
+    private bool _perched;
+
+    // A rounded bottom perched on a rounded head touches it off to the side, where the short ray under the feet
+    // misses: a small character balanced on a big one's shoulder is out of reach of its balls, and the two could
+    // stand like that for ever. Anyone of the match whose upper half is under this one's feet counts.
+    private bool PerchedOnMatchCharacter(out Transform below)
+    {
+        below = null;
+        var rules = GameRuleController.Instance;
+        if (rules == null) return false;
+        if (IsHeadUnder(rules.Player, ref below)) return true;
+        var bots = rules.ActiveEnemies;
+        for (int i = 0; i < bots.Count; i++)
+            if (IsHeadUnder(bots[i], ref below)) return true;
+        return false;
+    }
+
+    private bool IsHeadUnder(BallHolderController other, ref Transform below)
+    {
+        if (other == null || other == this || other.isDead || !Alive.Is(other)) return false;
+        var p = transform.position;
+        var q = other.transform.position;
+        float mine = transform.localScale.X, theirs = other.transform.localScale.X;
+        float height = BodyHeight * theirs;
+        if (p.Y < q.Y + height * 0.5f || p.Y > q.Y + height + BodyRadius * mine) return false;
+        float dx = p.X - q.X, dz = p.Z - q.Z, reach = BodyRadius * (mine + theirs);
+        if (dx * dx + dz * dz >= reach * reach) return false;
+        below = other.transform;
+        return true;
     }
 
     public void UpdatePosition()
     {
-        if (isRescued || rigid == null) return;
+        if (isRescued || rigid == null || _perched) return;
         float speedFactor = heldBall == null ? 2f : 1f + 0.2f / (heldBall.Size + 0.2f);
 
         var raw = input != null ? input.Direction : Vector3.Zero;
