@@ -118,6 +118,7 @@ public sealed class BallHolderController : Component
         isStanding = hit;
         _perched = false;
         if (!hit) SlideOffHeads();
+        if (!_perched) _perchedSteps = 0;
     }
 
     private int _characterMask;
@@ -140,11 +141,16 @@ public sealed class BallHolderController : Component
         var away = p - below.position;
         away.Y = 0;
         if (away.LengthSquared() < 1e-6f) away = transform.forward;
-        // A big head is a long way to slide, and its owner, quick with its size, may keep moving under the rider.
-        float steep = MathF.Max(1f, below.localScale.X);
+        // A big one, quick with its size, can keep moving under its rider: a rider still up after a second slides
+        // as much harder as the head under it is bigger.
+        _perchedSteps++;
+        float steep = _perchedSteps > PerchPatienceSteps ? MathF.Max(2f, below.localScale.X) : 1f;
         rigid.AddForce(Vector3.Normalize(away) * (SlideOffAcceleration * steep), ForceMode.Acceleration);
         _perched = true;
     }
+
+    private const int PerchPatienceSteps = 50;
+    private int _perchedSteps;
 
     // On a head the feet find no grip: steering would hold the character on against the slide.
     private bool _perched;
