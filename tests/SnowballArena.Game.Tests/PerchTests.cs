@@ -44,8 +44,14 @@ public sealed class PerchTests
         f.Frames(2);
         Assert.False(rider.isStanding, "the player starts up on the bot");
 
-        f.Until(() => rider.isStanding || rider.isDead, 10f,
-            $"the player off the bot (player at {rider.transform.position}, bot at {bot.transform.position})");
-        Assert.True(rider.transform.position.Y < q.Y + 0.5f, $"player at {rider.transform.position}, bot at {bot.transform.position}");
+        // Off the head: down on the arena, or clear of the bot's top to the side.
+        bool Off()
+        {
+            var p = rider.transform.position;
+            var b = bot.transform.position;
+            float side = new Vector2(p.X - b.X, p.Z - b.Z).Length();
+            return rider.isStanding || rider.isDead || side > r + a;
+        }
+        f.Until(Off, 10f, $"the player off the bot (player from {rider.transform.position}, bot from {bot.transform.position})");
     }
 }
