@@ -13,11 +13,13 @@ public sealed class PerchTests
 {
     [Theory]
     // The player's scale, the bot's, and how far off the bot's axis the player sits, in the bot's radii:
-    // the four matches that never ended in 200 at 250 bots.
+    // matches that never ended at 250 bots.
     [InlineData(10f, 4f, 0.77f)]
     [InlineData(3f, 8f, 0.26f)]
     [InlineData(1.5f, 4f, 0.86f)]
     [InlineData(3f, 3.5f, 0.98f)]
+    // A giant on a small one's head, its rounded bottom off the arena.
+    [InlineData(15f, 1f, 5.6f)]
     public void A_player_perched_on_a_bot_comes_down_to_the_arena(float riderScale, float baseScale, float offset)
     {
         using var f = new GameFixture(bots: 1);

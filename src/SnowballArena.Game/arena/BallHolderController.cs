@@ -118,6 +118,7 @@ public sealed class BallHolderController : Component
         isStanding = hit;
         _perched = false;
         if (!hit) SlideOffHeads();
+        else _aloftSteps = 0;
         if (!_perched) _perchedSteps = 0;
     }
 
@@ -128,25 +129,51 @@ public sealed class BallHolderController : Component
     // Nobody may ride on another character: one resting on a head is pushed off its rounded top.
     private void SlideOffHeads()
     {
-        if (rigid == null || rigid.isKinematic || isRescued) return;
+        if (rigid == null || rigid.isKinematic || isRescued) { _aloftSteps = 0; return; }
         var p = transform.position;
-        Transform below;
+        Transform below = null;
         if (Scene.Physics.Raycast(p - Vector3.UnitY * 0.02f, -Vector3.UnitY, 0.25f, _characterMask, out var under))
         {
             var other = under.collider.sceneObject;
-            if (other == sceneObject || other.Tag != Tags.Player) return;
-            below = other.transform;
+            if (other != sceneObject && other.Tag == Tags.Player) below = other.transform;
         }
-        else if (!PerchedOnMatchCharacter(out below)) return;
+        else PerchedOnMatchCharacter(out below);
+        // Held up off the arena by something the checks above miss (a held ball, a small one under a giant's
+        // rounded bottom): one that has neither landed nor fallen for a second slides away from the nearest one.
+        _aloftSteps = MathF.Abs(rigid.velocity.Y) < 1f ? _aloftSteps + 1 : 0;
+        if (below == null && _aloftSteps > PerchPatienceSteps) below = NearestMatchCharacter();
+        if (below == null) return;
         var away = p - below.position;
         away.Y = 0;
         if (away.LengthSquared() < 1e-6f) away = transform.forward;
         // A big one, quick with its size, can keep moving under its rider: a rider still up after a second slides
-        // as much harder as the head under it is bigger.
+        // as much harder as the one under it is bigger.
         _perchedSteps++;
-        float steep = _perchedSteps > PerchPatienceSteps ? MathF.Max(2f, below.localScale.X) : 1f;
+        float steep = _perchedSteps > PerchPatienceSteps ? MathF.Max(2f, MathF.Max(below.localScale.X, transform.localScale.X)) : 1f;
         rigid.AddForce(Vector3.Normalize(away) * (SlideOffAcceleration * steep), ForceMode.Acceleration);
         _perched = true;
+    }
+
+    private int _aloftSteps;
+
+    private Transform NearestMatchCharacter()
+    {
+        var rules = GameRuleController.Instance;
+        if (rules == null) return null;
+        Transform best = null;
+        float bestD = float.PositiveInfinity;
+        Nearer(rules.Player, ref best, ref bestD);
+        var bots = rules.ActiveEnemies;
+        for (int i = 0; i < bots.Count; i++) Nearer(bots[i], ref best, ref bestD);
+        return best;
+    }
+
+    private void Nearer(BallHolderController other, ref Transform best, ref float bestD)
+    {
+        if (other == null || other == this || other.isDead || !Alive.Is(other)) return;
+        var d = other.transform.position - transform.position;
+        float h = d.X * d.X + d.Z * d.Z;
+        if (h < bestD) { bestD = h; best = other.transform; }
     }
 
     private const int PerchPatienceSteps = 50;
