@@ -140,7 +140,13 @@ public sealed class BallHolderController : Component
         else PerchedOnMatchCharacter(out below);
         // Held up off the arena by something the checks above miss (a held ball, a small one under a giant's
         // rounded bottom): one that has neither landed nor fallen for a second slides away from the nearest one.
-        _aloftSteps = MathF.Abs(rigid.velocity.Y) < 1f ? _aloftSteps + 1 : 0;
+        // A fall drops a unit in a fraction of a second; a body held up only shakes where it is.
+        if (_aloftSteps == 0 || p.Y < _aloftFrom - 1f)
+        {
+            _aloftFrom = p.Y;
+            _aloftSteps = 0;
+        }
+        _aloftSteps++;
         if (below == null && _aloftSteps > PerchPatienceSteps) below = NearestMatchCharacter();
         if (below == null) return;
         var away = p - below.position;
@@ -155,6 +161,7 @@ public sealed class BallHolderController : Component
     }
 
     private int _aloftSteps;
+    private float _aloftFrom;
 
     private Transform NearestMatchCharacter()
     {
