@@ -7,17 +7,24 @@ namespace SnowballArena.Game.Tests;
 /// <summary>Where a stage shows snow, a character finds ground, and where it finds ground the stage shows snow.</summary>
 public sealed class FloorCoverageTests
 {
-    [Fact]
-    public void Every_visible_point_of_the_ring_stage_has_ground_under_it()
+    // Every stage built as the game builds them, only the named one active, its colliders in the physics world.
+    private static Field[] OneStage(Scene scene, string name)
     {
-        using var scene = new Scene(1);
         scene.MakeCurrent();
         foreach (var layer in new[] { Tags.FieldColliderLayer, "Character", "SnowBall", "DeadArea" }) Layers.Register(layer);
         var root = new SceneObject("Arena");
         var stages = StageBuilder.BuildAll(root.transform);
-        foreach (var s in stages) s.sceneObject.SetActive(s.sceneObject.Name == "Stage Rings");
+        foreach (var s in stages) s.sceneObject.SetActive(s.sceneObject.Name == name);
         scene.FinishLoading();
         scene.Tick(0.02f);
+        return stages;
+    }
+
+    [Fact]
+    public void Every_visible_point_of_the_ring_stage_has_ground_under_it()
+    {
+        using var scene = new Scene(1);
+        var stages = OneStage(scene, "Stage Rings");
         int mask = Layers.GetMask(Tags.FieldColliderLayer);
 
         // The visible caps: a disc of radius 3, then rings of 8 and 12 segments, each short of its neighbours by half a degree.
@@ -49,13 +56,7 @@ public sealed class FloorCoverageTests
     public void The_hex_stage_shows_snow_wherever_its_colliders_hold_a_character()
     {
         using var scene = new Scene(1);
-        scene.MakeCurrent();
-        foreach (var layer in new[] { Tags.FieldColliderLayer, "Character", "SnowBall", "DeadArea" }) Layers.Register(layer);
-        var root = new SceneObject("Arena");
-        var stages = StageBuilder.BuildAll(root.transform);
-        foreach (var s in stages) s.sceneObject.SetActive(s.sceneObject.Name == "Stage Hexes");
-        scene.FinishLoading();
-        scene.Tick(0.02f);
+        var stages = OneStage(scene, "Stage Hexes");
         int mask = Layers.GetMask(Tags.FieldColliderLayer);
         var hexes = stages.First(s => s.sceneObject.Name == "Stage Hexes");
         var caps = new List<(Vector2 centre, float radius)>();

@@ -177,11 +177,13 @@ public sealed class BallHolderController : Component
 
     private void Nearer(BallHolderController other, ref Transform best, ref float bestD)
     {
-        if (other == null || other == this || other.isDead || !Alive.Is(other)) return;
+        if (!IsOtherInPlay(other)) return;
         var d = other.transform.position - transform.position;
         float h = d.X * d.X + d.Z * d.Z;
         if (h < bestD) { bestD = h; best = other.transform; }
     }
+
+    private bool IsOtherInPlay(BallHolderController other) => other != null && other != this && !other.isDead && Alive.Is(other);
 
     private const int PerchPatienceSteps = 50;
     private int _perchedSteps;
@@ -206,7 +208,7 @@ public sealed class BallHolderController : Component
 
     private bool IsHeadUnder(BallHolderController other, ref Transform below)
     {
-        if (other == null || other == this || other.isDead || !Alive.Is(other)) return false;
+        if (!IsOtherInPlay(other)) return false;
         var p = transform.position;
         var q = other.transform.position;
         float mine = transform.localScale.X, theirs = other.transform.localScale.X;
