@@ -26,6 +26,8 @@ public abstract class Collider : Component
     internal JBody host, staticBody;
     internal RigidBodyShape primitive, shape;
     internal bool bound, queued;
+    // On a simulated body and round: its pairs with others like it come from the physics world's sweep.
+    internal bool swept, inSweep;
     // Told to ignore some other collider at some point: its exclusions are dropped when it is destroyed.
     internal bool ignores;
     internal int listIndex = -1;

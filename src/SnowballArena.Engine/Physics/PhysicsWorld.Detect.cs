@@ -30,6 +30,15 @@ public sealed partial class PhysicsWorld
         if (result == ContactGen.Unsupported) return false;
         if (result == ContactGen.Apart) return true;
         if (!_filters.Filter(sa, sb, ref pointA, ref pointB, ref normal, ref penetration)) return true;
+        Register(sa, sb, pointA, pointB, normal, single);
+        return true;
+    }
+
+    /// <summary>A contact of a pair in Jitter's order (lower shape id first), as its collision pass registers one.</summary>
+    private void Register(RigidBodyShape sa, RigidBodyShape sb, in JVector pointA, in JVector pointB, in JVector normal, bool single)
+    {
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
         // A round end touches at one point, which is all the manifold builder would find.
         if (_world.EnableAuxiliaryContactPoints && !single)
         {
@@ -38,7 +47,6 @@ public sealed partial class PhysicsWorld
             _world.RegisterContact(sa.ShapeId, sb.ShapeId, ba, bb, normal, ref manifold);
         }
         else _world.RegisterContact(sa.ShapeId, sb.ShapeId, ba, bb, pointA, pointB, normal);
-        return true;
     }
 
     /// <summary>Layer matrix, exclusions and trigger overlaps before the narrow phase; contact records after it.</summary>

@@ -17,6 +17,8 @@ public sealed partial class PhysicsWorld
         // The per-step lists and pair tables: a body has a couple of colliders, and in a crowd a few partners each.
         int colliders = bodies * 2, pairs = bodies * 4;
         _colliders.EnsureCapacity(colliders);
+        _swept.EnsureCapacity(colliders);
+        _sweepBox.Fit(colliders);
         _pendingColliders.EnsureCapacity(colliders);
         _refresh.EnsureCapacity(colliders);
         _ignoredPairs.EnsureCapacity(pairs);
@@ -231,6 +233,8 @@ public sealed partial class PhysicsWorld
             c.SyncStaticPose(true, out _);
         }
         c.BuildShape();
+        // Before the shape meets the tree, whose filter asks.
+        if (Sweepable(c)) JoinSweep(c);
         host.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
         c.bindings++;
         c.host = host;
@@ -252,6 +256,7 @@ public sealed partial class PhysicsWorld
         if (c.owner == null) _staticRays.Dirty = true;
         else _bodyLayersDirty = true;
         c.host.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+        LeaveSweep(c);
         if (c.owner != null)
         {
             c.owner.colliders.Remove(c);

@@ -66,6 +66,7 @@ public sealed partial class PhysicsWorld
 
         _touchNow.Clear();
         _overlapNow.Clear();
+        CollideBodyPairs();
         _world.Step(dt, false);
         _step++;
 
@@ -79,14 +80,19 @@ public sealed partial class PhysicsWorld
 
     // ---- Broad-phase upkeep ----
 
-    /// <summary>Same-body pairs (as Jitter's default) and pairs of two static bodies never become candidates.</summary>
+    /// <summary>
+    /// Same-body pairs (as Jitter's default) and pairs of two static bodies never become candidates, nor pairs of two
+    /// swept shapes, which the sweep finds (see <see cref="CollideBodyPairs"/>).
+    /// </summary>
     private static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
         if (ba == bb) return false;
-        return ba == null || bb == null || ba.Data.MotionType != MotionType.Static || bb.Data.MotionType != MotionType.Static;
+        if (ba == null || bb == null) return true;
+        if (ba.Data.MotionType == MotionType.Static && bb.Data.MotionType == MotionType.Static) return false;
+        return !(proxyA is IColliderShape ca && ca.Owner.swept && proxyB is IColliderShape cb && cb.Owner.swept);
     }
 
     private void QueueRefresh(Collider c, float moved)

@@ -1,0 +1,122 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+
+namespace SnowballArena.Engine;
+
+// Pairs of two simulated bodies: found by a sort and sweep over their shapes' world boxes, not by Jitter's tree.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// A crowd's pairs are nearly all of two simulated bodies (characters and balls, each of two shapes or one), and
+    /// the tree keeps each such pair as a candidate from the moment their grown boxes meet: walked, filtered and
+    /// box-tested every step, and added and removed again at every re-insert. Round shapes on simulated bodies are
+    /// therefore kept out of each other's tree candidates (see <see cref="TreeFilter"/>), and their pairs found here
+    /// instead, just before the step, by the same test Jitter's collision pass makes on a candidate (world boxes
+    /// not disjoint) and handed to the same filters in the same order of the two sides. Their shapes stay in the
+    /// tree for the pairs with static colliders and for ray casts.
+    /// </summary>
+    private readonly List<Collider> _swept = new(256);
+    private Span _sweepBox = new(256);
+    private bool _sweptDirty;
+
+    /// <summary>The shape's pairs with other round shapes on simulated bodies are found by the sweep.</summary>
+    private static bool Sweepable(Collider c) =>
+        c.owner != null && c.shape is ColliderSphere or ColliderCapsule
+            or ColliderOffset { OriginalShape: ColliderSphere or ColliderCapsule };
+
+    private void JoinSweep(Collider c)
+    {
+        c.swept = true;
+        // One that left and came back before the list was tidied is still in it.
+        if (c.inSweep) return;
+        c.inSweep = true;
+        _swept.Add(c);
+    }
+
+    private void LeaveSweep(Collider c)
+    {
+        if (!c.swept) return;
+        c.swept = false;
+        _sweptDirty = true;
+    }
+
+    /// <summary>Pairs of swept shapes whose world boxes meet go through the filters as Jitter's candidates do.</summary>
+    private void CollideBodyPairs()
+    {
+        if (_sweptDirty)
+        {
+            _sweptDirty = false;
+            _swept.RemoveAll(static c => !(c.inSweep = c.swept));
+        }
+        int n = _swept.Count;
+        if (n < 2) return;
+        _sweepBox.Fit(n);
+        var lo = _sweepBox.Lo;
+        var hi = _sweepBox.Hi;
+        // Kept in last step's order along x, so the insertion sort has little to do.
+        for (int i = 0; i < n; i++)
+        {
+            var box = _swept[i].shape.WorldBoundingBox;
+            float key = box.Min.X;
+            var c = _swept[i];
+            int j = i - 1;
+            while (j >= 0 && lo[j].X > key)
+            {
+                _swept[j + 1] = _swept[j];
+                lo[j + 1] = lo[j];
+                hi[j + 1] = hi[j];
+                j--;
+            }
+            _swept[j + 1] = c;
+            lo[j + 1] = box.Min;
+            hi[j + 1] = box.Max;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var a = _swept[i];
+            var aHi = hi[i];
+            var aLo = lo[i];
+            var aHost = a.host;
+            for (int j = i + 1; j < n && lo[j].X <= aHi.X; j++)
+            {
+                var bLo = lo[j];
+                var bHi = hi[j];
+                if (bLo.Y > aHi.Y || bHi.Y < aLo.Y || bLo.Z > aHi.Z || bHi.Z < aLo.Z) continue;
+                var b = _swept[j];
+                if (b.host == aHost) continue;
+                DetectBodyPair(a.shape, b.shape);
+            }
+        }
+    }
+
+    /// <summary>A pair as Jitter's collision pass would take it from its tree: the side in the lower node first.</summary>
+    private void DetectBodyPair(RigidBodyShape sa, RigidBodyShape sb)
+    {
+        IDynamicTreeProxy pa = sa, pb = sb;
+        if (pb.NodePtr < pa.NodePtr) (sa, sb) = (sb, sa);
+        if (!_filters.Filter(sa, sb)) return;
+        // Left to Jitter's general search by the filter (two round shapes with their centres together).
+        if (sb.ShapeId < sa.ShapeId) (sa, sb) = (sb, sa);
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (!NarrowPhase.MprEpa(sa, sb, ba.Data.Orientation, bb.Data.Orientation, ba.Data.Position, bb.Data.Position,
+                out var pointA, out var pointB, out var normal, out float penetration)) return;
+        if (!_filters.Filter(sa, sb, ref pointA, ref pointB, ref normal, ref penetration)) return;
+        Register(sa, sb, pointA, pointB, normal, false);
+    }
+
+    /// <summary>Lower and upper corners of the swept shapes' boxes, in sweep order.</summary>
+    private sealed class Span
+    {
+        public Jitter2.LinearMath.JVector[] Lo, Hi;
+        public Span(int room) { Lo = new Jitter2.LinearMath.JVector[room]; Hi = new Jitter2.LinearMath.JVector[room]; }
+
+        public void Fit(int n)
+        {
+            if (Lo.Length >= n) return;
+            int room = Math.Max(n, Lo.Length * 2);
+            Array.Resize(ref Lo, room);
+            Array.Resize(ref Hi, room);
+        }
+    }
+}
