@@ -108,14 +108,13 @@ public sealed partial class PhysicsWorld
         _refresh.Add(c);
     }
 
-    private const float MinMargin = 0.02f, MaxMargin = 0.15f, MarginPerMove = 1f;
+    private const float MinMargin = 0.2f, MaxMargin = 1f, MarginPerMove = 4f;
 
     /// <summary>
-    /// Margin for a shape re-inserted after being moved this far in one step: about one more move like it
-    /// (characters are walked by teleports every step). Every pair of grown boxes that meet is a candidate pair
-    /// walked each step, and in a crowd of hundreds wide margins made ten candidates for every real overlap: a
-    /// thin margin re-inserts more often but costs far less than those pairs. A jump further than the largest
-    /// margin is no motion to plan for.
+    /// Margin for a shape re-inserted after being moved this far in one step: a few more moves like it (characters
+    /// are walked by teleports every step). A re-insert walks the tree twice; a wider box only adds candidates with
+    /// the few static colliders it reaches, since pairs of simulated bodies are not the tree's (see
+    /// <see cref="CollideBodyPairs"/>). A jump further than the largest margin is no motion to plan for.
     /// </summary>
     private static float ReinsertMargin(float moved) =>
         moved > MaxMargin ? MinMargin : Math.Clamp(MinMargin + MarginPerMove * moved, MinMargin, MaxMargin);
