@@ -168,7 +168,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.destroyed || !c.isActiveAndEnabled) continue;
+            if (c.destroyed || !c.isActiveAndEnabled || !(triggerOther != null ? c.hearsTriggers : c.hearsContacts)) continue;
             try
             {
                 if (triggerOther != null) c.OnTriggerEnter(triggerOther);

@@ -26,6 +26,8 @@ public abstract class Component : IAlive
     internal bool created, firstActivated, enabledHooked, destroying, destroyed, queuedCreate, queuedFirst;
     // Places in the scene's hook lists (-1 where it has no such hook).
     internal int frameSlot = -1, physicsSlot = -1, lateSlot = -1;
+    // Overrides the contact-begin or trigger-enter hook: the physics world tells only those.
+    internal bool hearsContacts, hearsTriggers;
 
     public SceneObject sceneObject { get; private set; }
     public Transform transform => sceneObject.transform;

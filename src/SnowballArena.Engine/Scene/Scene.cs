@@ -28,7 +28,7 @@ public sealed class Scene : IDisposable
     private bool _needsCompact;
     private bool _disposed;
 
-    private const int HookFrame = 1, HookPhysics = 2, HookLate = 4;
+    private const int HookFrame = 1, HookPhysics = 2, HookLate = 4, HookContact = 8, HookTrigger = 16;
     private static readonly Dictionary<Type, int> HookCache = new();
 
     public GameTime Time { get; } = new();
@@ -156,9 +156,13 @@ public sealed class Scene : IDisposable
                 if (Overrides(t, nameof(Component.OnFrame))) mask |= HookFrame;
                 if (Overrides(t, nameof(Component.OnPhysicsStep))) mask |= HookPhysics;
                 if (Overrides(t, nameof(Component.OnLateFrame))) mask |= HookLate;
+                if (Overrides(t, nameof(Component.OnContactBegin))) mask |= HookContact;
+                if (Overrides(t, nameof(Component.OnTriggerEnter))) mask |= HookTrigger;
                 HookCache[t] = mask;
             }
         }
+        c.hearsContacts = (mask & HookContact) != 0;
+        c.hearsTriggers = (mask & HookTrigger) != 0;
         if ((mask & HookFrame) != 0) _frame.Add(c);
         if ((mask & HookPhysics) != 0) _physics.Add(c);
         if ((mask & HookLate) != 0) _late.Add(c);

@@ -199,24 +199,27 @@ public sealed class BallHolderController : Component
         below = null;
         var rules = GameRuleController.Instance;
         if (rules == null) return false;
-        if (IsHeadUnder(rules.Player, ref below)) return true;
+        // Every airborne character checks the whole match each step: its own pose is read once.
+        var p = transform.position;
+        float mine = transform.localScale.X;
+        if (IsHeadUnder(rules.Player, p, mine, ref below)) return true;
         var bots = rules.ActiveEnemies;
         for (int i = 0; i < bots.Count; i++)
-            if (IsHeadUnder(bots[i], ref below)) return true;
+            if (IsHeadUnder(bots[i], p, mine, ref below)) return true;
         return false;
     }
 
-    private bool IsHeadUnder(BallHolderController other, ref Transform below)
+    private bool IsHeadUnder(BallHolderController other, Vector3 p, float mine, ref Transform below)
     {
         if (!IsOtherInPlay(other)) return false;
-        var p = transform.position;
-        var q = other.transform.position;
-        float mine = transform.localScale.X, theirs = other.transform.localScale.X;
+        var t = other.transform;
+        var q = t.position;
+        float theirs = t.localScale.X;
         float height = BodyHeight * theirs;
         if (p.Y < q.Y + height * 0.5f || p.Y > q.Y + height + BodyRadius * mine) return false;
         float dx = p.X - q.X, dz = p.Z - q.Z, reach = BodyRadius * (mine + theirs);
         if (dx * dx + dz * dz >= reach * reach) return false;
-        below = other.transform;
+        below = t;
         return true;
     }
 
