@@ -162,6 +162,94 @@ public sealed class PhysicsTests : IDisposable
         Assert.InRange(mover.transform.position.Y, -0.001f, 0.001f); // a trigger pushes nothing
     }
 
+    /// <summary>One round shape of a crowd test: a sphere, or an upright capsule (radius and height caps included).</summary>
+    private readonly record struct Round(Collider collider, SceneObject body, float radius, float height, bool trigger);
+
+    [Fact]
+    public void EveryOverlappingPairOfACrowdOfBodiesIsToldOnceOnBothSides()
+    {
+        // Bodies crowded at random, spheres and upright capsules, some with an off-centre trigger sphere as well: each
+        // pair of shapes on two bodies that overlap is a contact or a trigger enter for both, and no other pair is.
+        var random = new Random(11);
+        var shapes = new List<Round>();
+        var recorders = new Dictionary<SceneObject, PhysicsRecorder>();
+        for (int i = 0; i < 40; i++)
+        {
+            var o = new SceneObject($"Body {i}", null, _scene);
+            o.transform.position = new Vector3(1000 + 10 * i, 0, 0);
+            o.AddComponent(new RigidBody { useGravity = false, freezeRotation = true });
+            float r = 0.2f + 0.4f * (float)random.NextDouble();
+            if (i % 2 == 0) shapes.Add(new Round(o.AddComponent(new SphereCollider { radius = r }), o, r, 0f, false));
+            else
+            {
+                float h = 2 * r + 0.2f + (float)random.NextDouble();
+                shapes.Add(new Round(o.AddComponent(new CapsuleCollider { radius = r, height = h }), o, r, h, false));
+            }
+            if (i % 3 == 0)
+            {
+                var t = o.AddComponent(new SphereCollider { radius = r + 0.1f, isTrigger = true, center = new Vector3(0, 0.3f, 0) });
+                shapes.Add(new Round(t, o, r + 0.1f, 0f, true));
+            }
+            recorders[o] = o.AddComponent<PhysicsRecorder>();
+        }
+        _scene.RunFrames(3, Frame);
+
+        // Three crowds in turn, each placed where the last one was spread out apart, so every pair starts afresh.
+        for (int round = 0; round < 3; round++)
+        {
+            foreach (var rec in recorders.Values) { rec.contacts.Clear(); rec.triggers.Clear(); }
+            foreach (var o in recorders.Keys)
+            {
+                o.GetComponent<RigidBody>().velocity = Vector3.Zero;
+                o.transform.position = new Vector3(-3 + 6 * (float)random.NextDouble(), 2 * (float)random.NextDouble(), -3 + 6 * (float)random.NextDouble());
+            }
+            var overlapping = new List<(Round a, Round b)>();
+            for (int a = 0; a < shapes.Count; a++)
+            for (int b = a + 1; b < shapes.Count; b++)
+                if (shapes[a].body != shapes[b].body && Overlap(shapes[a], shapes[b])) overlapping.Add((shapes[a], shapes[b]));
+            // One physics step: the teleports are seen before the solver moves anything.
+            _scene.Tick(0.02f);
+
+            // What each body should have heard: of which collider, and how (one can be heard of through two pairs).
+            var expected = new Dictionary<(SceneObject, Collider, bool), int>();
+            foreach (var (sa, sb) in overlapping)
+            {
+                bool trigger = sa.trigger || sb.trigger;
+                expected[(sa.body, sb.collider, trigger)] = expected.GetValueOrDefault((sa.body, sb.collider, trigger)) + 1;
+                expected[(sb.body, sa.collider, trigger)] = expected.GetValueOrDefault((sb.body, sa.collider, trigger)) + 1;
+            }
+            var heard = new Dictionary<(SceneObject, Collider, bool), int>();
+            foreach (var (o, rec) in recorders)
+            {
+                foreach (var c in rec.contacts) heard[(o, c.other, false)] = heard.GetValueOrDefault((o, c.other, false)) + 1;
+                foreach (var c in rec.triggers) heard[(o, c, true)] = heard.GetValueOrDefault((o, c, true)) + 1;
+            }
+            Assert.True(overlapping.Count > 20, $"round {round}: only {overlapping.Count} overlapping pairs");
+            Assert.Equal(expected.OrderBy(k => k.Key.ToString()), heard.OrderBy(k => k.Key.ToString()));
+
+            foreach (var o in recorders.Keys) o.transform.position = new Vector3(1000 + 10 * o.GetHashCode() % 4000, 0, 0);
+            _scene.RunFrames(6, Frame);
+        }
+
+        // Nearest points of the two upright core segments, then a sphere test.
+        static bool Overlap(Round a, Round b)
+        {
+            Segment(a, out float a0, out float a1, out var pa);
+            Segment(b, out float b0, out float b1, out var pb);
+            float gap = MathF.Max(0f, MathF.Max(a0 - b1, b0 - a1));
+            float dx = pa.X - pb.X, dz = pa.Z - pb.Z, sum = a.radius + b.radius;
+            return dx * dx + dz * dz + gap * gap < sum * sum;
+        }
+
+        static void Segment(Round s, out float low, out float high, out Vector3 centre)
+        {
+            centre = s.body.transform.position + s.collider.center;
+            float half = s.height > 0 ? s.height / 2 - s.radius : 0f;
+            low = centre.Y - half;
+            high = centre.Y + half;
+        }
+    }
+
     [Fact]
     public void AnIgnoredPairMakesNoContactAndIsForgottenWithItsCollider()
     {
