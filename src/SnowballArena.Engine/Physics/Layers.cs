@@ -19,6 +19,9 @@ public static class Layers
 
     static Layers() { Names[Default] = "Default"; }
 
+    /// <summary>The layer a stored index stands for: one out of range counts as the default layer.</summary>
+    internal static int Clamp(int layer) => (uint)layer < Count ? layer : Default;
+
     /// <summary>Gives the name a layer index (the next free one) or returns the index it already has.</summary>
     public static int Register(string name)
     {

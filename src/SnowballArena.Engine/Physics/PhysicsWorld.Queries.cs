@@ -40,7 +40,7 @@ public sealed partial class PhysicsWorld
         {
             if (_staticRays.NeedsBuild()) _staticRays.Build(_colliders);
             lambda = max;
-            found = _staticRays.Cast(JitterConvert.ToJ(origin), dir.Y < 0f, _rayPre, anyHit, out proxy, out normal, ref lambda);
+            found = _staticRays.Cast(JitterConvert.ToJ(origin), dir.Y < 0f, layerMask, anyHit, out proxy, out normal, ref lambda);
         }
         else found = VerticalRay(JitterConvert.ToJ(origin), dir.Y < 0f, max, anyHit, out proxy, out normal, out lambda);
         if (!found) return false;
@@ -156,9 +156,6 @@ public sealed partial class PhysicsWorld
     {
         if (proxy is not IColliderShape s) return false;
         var c = s.Owner;
-        if (c.isTrigger) return false;
-        int layer = c.sceneObject.Layer;
-        if ((uint)layer >= Layers.Count) layer = 0;
-        return (_rayMask & (1 << layer)) != 0;
+        return !c.isTrigger && (_rayMask & (1 << Layers.Clamp(c.sceneObject.Layer))) != 0;
     }
 }

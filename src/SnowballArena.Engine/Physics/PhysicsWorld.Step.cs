@@ -86,13 +86,32 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        var sa = Shape(proxyA, out var ca);
+        var sb = Shape(proxyB, out var cb);
+        if (sa == null || sb == null) return true;
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
         if (ba == bb) return false;
         if (ba == null || bb == null) return true;
         if (ba.Data.MotionType == MotionType.Static && bb.Data.MotionType == MotionType.Static) return false;
-        return !(proxyA is IColliderShape ca && ca.Owner.swept && proxyB is IColliderShape cb && cb.Owner.swept);
+        return !(ca != null && ca.swept && cb != null && cb.swept);
+    }
+
+    /// <summary>
+    /// The proxy as a body's shape, and the collider it was made for (null for a shape of Jitter's own). The tree asks
+    /// its filter for every candidate and at every node of a re-insert: our own sealed shapes are told apart by their
+    /// exact type, which costs far less than a test against a base class or an interface.
+    /// </summary>
+    private static RigidBodyShape Shape(IDynamicTreeProxy proxy, out Collider owner)
+    {
+        switch (proxy)
+        {
+            case ColliderSphere s: owner = s.Owner; return s;
+            case ColliderCapsule c: owner = c.Owner; return c;
+            case ColliderBox b: owner = b.Owner; return b;
+            case ColliderOffset o: owner = o.Owner; return o;
+            default: owner = null; return proxy as RigidBodyShape;
+        }
     }
 
     private void QueueRefresh(Collider c, float moved)

@@ -17,6 +17,10 @@ internal sealed class StaticRayGrid
     private int _nx, _nz;
     private int[] _start = Array.Empty<int>();
     private RigidBodyShape[] _items = Array.Empty<RigidBodyShape>();
+    // The collider of each item, for the ray's layer and trigger test without a filter call.
+    private Collider[] _itemColliders = Array.Empty<Collider>();
+    private readonly List<Collider> _everywhereColliders = new(8);
+    private readonly List<Collider> _colliders = new(256);
     private readonly List<RigidBodyShape> _shapes = new(256);
     // Shapes far larger than a cell (a catch-all trigger under the arena, say): tested by every ray instead of
     // stretching the grid, whose cells would otherwise grow until one holds the whole arena.
@@ -55,12 +59,16 @@ internal sealed class StaticRayGrid
         Dirty = false;
         Moved = false;
         _shapes.Clear();
+        _colliders.Clear();
         _everywhere.Clear();
+        _everywhereColliders.Clear();
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             if (!c.bound || c.owner != null || c.shape == null) continue;
-            if (IsFinite(c.shape.WorldBoundingBox)) _shapes.Add(c.shape);
+            if (!IsFinite(c.shape.WorldBoundingBox)) continue;
+            _shapes.Add(c.shape);
+            _colliders.Add(c);
         }
         if (_shapes.Count == 0)
         {
@@ -87,6 +95,7 @@ internal sealed class StaticRayGrid
             if (Size(b) > big)
             {
                 _everywhere.Add(_shapes[i]);
+                _everywhereColliders.Add(_colliders[i]);
                 continue;
             }
             minX = MathF.Min(minX, b.Min.X); maxX = MathF.Max(maxX, b.Max.X);
@@ -117,14 +126,24 @@ internal sealed class StaticRayGrid
         }
         for (int i = 0; i < cells; i++) _start[i + 1] += _start[i];
         int total = _start[cells];
-        if (_items.Length < total) _items = new RigidBodyShape[Math.Max(Math.Max(total, 1024), _items.Length * 2)];
+        if (_items.Length < total)
+        {
+            int room = Math.Max(Math.Max(total, 1024), _items.Length * 2);
+            _items = new RigidBodyShape[room];
+            _itemColliders = new Collider[room];
+        }
         for (int s = 0; s < _shapes.Count; s++)
         {
             var shape = _shapes[s];
             if (Size(shape.WorldBoundingBox) > big) continue;
             Span(shape.WorldBoundingBox, out int x0, out int x1, out int z0, out int z1);
             for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++) _items[_start[z * _nx + x]++] = shape;
+                for (int x = x0; x <= x1; x++)
+                {
+                    int at = _start[z * _nx + x]++;
+                    _items[at] = shape;
+                    _itemColliders[at] = _colliders[s];
+                }
         }
         // The fill moved each start to its end: shift back.
         for (int i = cells; i > 0; i--) _start[i] = _start[i - 1];
@@ -132,33 +151,38 @@ internal sealed class StaticRayGrid
     }
 
     /// <summary>
-    /// The nearest accepted static shape hit by a vertical ray from <paramref name="origin"/> within
-    /// <paramref name="lambda"/> (which comes back as the hit's distance), as Jitter's tree cast would find it.
+    /// The nearest static solid shape on a layer in <paramref name="layerMask"/> hit by a vertical ray from
+    /// <paramref name="origin"/> within <paramref name="lambda"/> (which comes back as the hit's distance), as
+    /// Jitter's tree cast would find it.
     /// </summary>
-    public bool Cast(in JVector origin, bool down, DynamicTree.RayCastFilterPre accepts, bool anyHit,
+    public bool Cast(in JVector origin, bool down, int layerMask, bool anyHit,
         out IDynamicTreeProxy proxy, out JVector normal, ref float lambda)
     {
         proxy = null;
         normal = default;
         var dir = new JVector(0f, down ? -1f : 1f, 0f);
         for (int i = 0; i < _everywhere.Count; i++)
-            if (Test(_everywhere[i], origin, dir, down, accepts, ref proxy, ref normal, ref lambda) && anyHit) return true;
+            if (Test(_everywhere[i], _everywhereColliders[i], origin, dir, down, layerMask, ref proxy, ref normal, ref lambda) && anyHit) return true;
         if (_nx == 0) return proxy != null;
         int x = (int)MathF.Floor((origin.X - _minX) / _cell), z = (int)MathF.Floor((origin.Z - _minZ) / _cell);
         if (x < 0 || z < 0 || x >= _nx || z >= _nz) return proxy != null;
         int cell = z * _nx + x;
+        var items = _items;
+        var owners = _itemColliders;
         for (int i = _start[cell], end = _start[cell + 1]; i < end; i++)
-            if (Test(_items[i], origin, dir, down, accepts, ref proxy, ref normal, ref lambda) && anyHit) return true;
+            if (Test(items[i], owners[i], origin, dir, down, layerMask, ref proxy, ref normal, ref lambda) && anyHit) return true;
         return proxy != null;
     }
 
     /// <summary>Whether the shape is hit nearer than <paramref name="lambda"/>, which then becomes the hit.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static bool Test(RigidBodyShape shape, in JVector origin, in JVector dir, bool down, DynamicTree.RayCastFilterPre accepts,
+    private static bool Test(RigidBodyShape shape, Collider c, in JVector origin, in JVector dir, bool down, int layerMask,
         ref IDynamicTreeProxy proxy, ref JVector normal, ref float lambda)
     {
+        // The same test as the physics world's ray filter: solid, and on a layer the ray looks for.
+        if (c.isTrigger || (layerMask & (1 << Layers.Clamp(c.sceneObject.Layer))) == 0) return false;
         var b = shape.WorldBoundingBox;
-        if (PhysicsWorld.VerticalEntry(origin.X, origin.Y, origin.Z, down, b.Min, b.Max) > lambda || !accepts(shape)) return false;
+        if (PhysicsWorld.VerticalEntry(origin.X, origin.Y, origin.Z, down, b.Min, b.Max) > lambda) return false;
         if (!shape.RayCast(origin, dir, out var n, out float l) || l >= lambda) return false;
         lambda = l;
         normal = n;
