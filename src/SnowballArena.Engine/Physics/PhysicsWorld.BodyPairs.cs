@@ -84,17 +84,21 @@ public sealed partial class PhysicsWorld
                 if (bLo.Y > aHi.Y || bHi.Y < aLo.Y || bLo.Z > aHi.Z || bHi.Z < aLo.Z) continue;
                 var b = _swept[j];
                 if (b.host == aHost) continue;
-                DetectBodyPair(a.shape, b.shape);
+                DetectBodyPair(a, b);
             }
         }
     }
 
     /// <summary>A pair as Jitter's collision pass would take it from its tree: the side in the lower node first.</summary>
-    private void DetectBodyPair(RigidBodyShape sa, RigidBodyShape sb)
+    private void DetectBodyPair(Collider a, Collider b)
     {
-        IDynamicTreeProxy pa = sa, pb = sb;
-        if (pb.NodePtr < pa.NodePtr) (sa, sb) = (sb, sa);
-        if (!_filters.Filter(sa, sb)) return;
+        RigidBodyShape sa = a.shape, sb = b.shape;
+        if (((IDynamicTreeProxy)sb).NodePtr < ((IDynamicTreeProxy)sa).NodePtr)
+        {
+            (sa, sb) = (sb, sa);
+            (a, b) = (b, a);
+        }
+        if (!_filters.Filter(a, b, sa, sb)) return;
         // Left to Jitter's general search by the filter (two round shapes with their centres together).
         if (sb.ShapeId < sa.ShapeId) (sa, sb) = (sb, sa);
         var ba = sa.RigidBody;

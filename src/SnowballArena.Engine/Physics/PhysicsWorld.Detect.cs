@@ -58,13 +58,15 @@ public sealed partial class PhysicsWorld
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not IColliderShape oa || proxyB is not IColliderShape ob) return true;
-            var ca = oa.Owner;
-            var cb = ob.Owner;
-            if (!_w.PairAllowed(ca, cb)) return false;
-            if (!ca.isTrigger && !cb.isTrigger) return !_w.ExactContact((RigidBodyShape)proxyA, (RigidBodyShape)proxyB);
+            return Filter(oa.Owner, ob.Owner, (RigidBodyShape)proxyA, (RigidBodyShape)proxyB);
+        }
 
-            var sa = (RigidBodyShape)proxyA;
-            var sb = (RigidBodyShape)proxyB;
+        /// <summary>The broad-phase filter for a pair whose colliders are known (the shapes are theirs, in Jitter's order).</summary>
+        public bool Filter(Collider ca, Collider cb, RigidBodyShape sa, RigidBodyShape sb)
+        {
+            if (!_w.PairAllowed(ca, cb)) return false;
+            if (!ca.isTrigger && !cb.isTrigger) return !_w.ExactContact(sa, sb);
+
             var ba = sa.RigidBody;
             var bb = sb.RigidBody;
             if (ba == null || bb == null) return false;
