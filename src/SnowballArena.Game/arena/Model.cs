@@ -26,12 +26,23 @@ public sealed class Model : Component
     {
         if (controller == null || !controller.IsAlive) return;
         bool onGround = controller.isStanding && !controller.isRescued;
-        foreach (var t in trails)
+        for (int i = 0; i < trails.Count; i++)
+        {
+            var t = trails[i];
             if (Owns(t) && t.trail != null) t.trail.emitting = onGround;
+        }
     }
 
     // The pool takes every trail back after a result and hands it to whoever asks next.
-    private bool Owns(TrailForPool t) => t != null && t.IsAlive && t.sceneObject.activeSelf && t.target != null && trailAnchors.Contains(t.target);
+    private bool Owns(TrailForPool t) => t != null && t.IsAlive && t.sceneObject.activeSelf && t.target != null && IsAnchor(t.target);
+
+    // By reference, as the list's own search would find a transform, without its comparer (every character, every frame).
+    private bool IsAnchor(Transform target)
+    {
+        for (int i = 0; i < trailAnchors.Count; i++)
+            if (ReferenceEquals(trailAnchors[i], target)) return true;
+        return false;
+    }
 
     /// <summary>
     /// A match begins where the character was just placed: trails the pool took back belong to someone
