@@ -333,35 +333,50 @@ public sealed class PhysicsTests : IDisposable
         var plate = new SceneObject("Plate", null, _scene) { Layer = field };
         plate.transform.position = new Vector3(3, -3, 0);
         plate.AddComponent(new BoxCollider { size = new Vector3(60, 0.5f, 60) });
+        var balls = new List<SceneObject>();
         for (int i = 0; i < 12; i++)
         {
             var o = Ball(new Vector3(R(5), R(3), R(5)), 0.3f + (float)rng.NextDouble() * 0.4f, gravity: false);
             if (i % 2 == 0) o.AddComponent(new CapsuleCollider { radius = 0.3f, height = 1.6f, center = new Vector3(0, 1, 0) });
+            balls.Add(o);
         }
         _scene.Tick(0.02f);
+        int hits = Rays();
 
-        int hits = 0;
-        for (int i = 0; i < 400; i++)
+        // Bodies moved by a step, then some gone and one new before the next step: rays see each change.
+        foreach (var o in balls) o.transform.position = new Vector3(R(5), R(3), R(5));
+        _scene.Tick(0.02f);
+        hits += Rays();
+        for (int i = 0; i < balls.Count; i += 3) balls[i].SetActive(false);
+        Ball(new Vector3(R(2), R(1), R(2)), 0.8f, gravity: false);
+        hits += Rays();
+        Assert.True(hits > 150, $"only {hits} hits");
+
+        int Rays()
         {
-            // Some rays start beyond every part, over the plate only.
-            float reach = i % 6 == 0 ? 30f : 6f;
-            var origin = new Vector3(R(reach), R(4), R(reach));
-            float sign = i % 4 == 0 ? 1f : -1f;
-            float max = i % 5 == 0 ? float.PositiveInfinity : 0.5f + (float)rng.NextDouble() * 6f;
-            int mask = i % 3 == 0 ? Layers.GetMask("FieldCollider") : Layers.AllLayers;
-            bool fast = Ray(origin, new Vector3(0, sign, 0), max, mask, out var a);
-            bool general = Ray(origin, new Vector3(1e-20f, sign, 0), max, mask, out var b);
-            Assert.Equal(general, fast);
-            Assert.Equal(general, _scene.Physics.Raycast(origin, new Vector3(0, sign, 0), max, mask)); // any hit will do
-            if (!fast) continue;
-            hits++;
-            Assert.Equal(b.distance, a.distance, 4);
-            // A ray starting inside two overlapping parts meets both at once: either is the nearest.
-            if (!ReferenceEquals(b.collider, a.collider) && a.distance < 1e-4f) continue;
-            Assert.Same(b.collider, a.collider);
-            Assert.True(Vector3.Distance(a.normal, b.normal) < 1e-3f, $"normals {a.normal} / {b.normal}");
+            int found = 0;
+            for (int i = 0; i < 400; i++)
+            {
+                // Some rays start beyond every part, over the plate only.
+                float reach = i % 6 == 0 ? 30f : 6f;
+                var origin = new Vector3(R(reach), R(4), R(reach));
+                float sign = i % 4 == 0 ? 1f : -1f;
+                float max = i % 5 == 0 ? float.PositiveInfinity : 0.5f + (float)rng.NextDouble() * 6f;
+                int mask = i % 3 == 0 ? Layers.GetMask("FieldCollider") : Layers.AllLayers;
+                bool fast = Ray(origin, new Vector3(0, sign, 0), max, mask, out var a);
+                bool general = Ray(origin, new Vector3(1e-20f, sign, 0), max, mask, out var b);
+                Assert.Equal(general, fast);
+                Assert.Equal(general, _scene.Physics.Raycast(origin, new Vector3(0, sign, 0), max, mask)); // any hit will do
+                if (!fast) continue;
+                found++;
+                Assert.Equal(b.distance, a.distance, 4);
+                // A ray starting inside two overlapping parts meets both at once: either is the nearest.
+                if (!ReferenceEquals(b.collider, a.collider) && a.distance < 1e-4f) continue;
+                Assert.Same(b.collider, a.collider);
+                Assert.True(Vector3.Distance(a.normal, b.normal) < 1e-3f, $"normals {a.normal} / {b.normal}");
+            }
+            return found;
         }
-        Assert.True(hits > 50, $"only {hits} hits");
     }
 
     [Fact]

@@ -247,14 +247,14 @@ public sealed partial class PhysicsWorld
         c.listIndex = _colliders.Count;
         _colliders.Add(c);
         if (rb == null) _staticRays.Dirty = true;
-        else _bodyLayersDirty = true;
+        else _bodyLayersDirty = _bodyRays.Dirty = true;
     }
 
     private void Unbind(Collider c)
     {
         if (!c.bound) return;
         if (c.owner == null) _staticRays.Dirty = true;
-        else _bodyLayersDirty = true;
+        else _bodyLayersDirty = _bodyRays.Dirty = true;
         c.host.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
         LeaveSweep(c);
         if (c.owner != null)

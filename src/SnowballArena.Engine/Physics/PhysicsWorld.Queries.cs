@@ -72,71 +72,22 @@ public sealed partial class PhysicsWorld
         return mask;
     }
 
-    private static bool MadeBefore(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-        a is IColliderShape ca && b is IColliderShape cb && ca.Owner.id < cb.Owner.id;
-
-    private int[] _rayStack = new int[64];
-
     /// <summary>
     /// The nearest accepted hit of a straight down (or up) ray, by the same rules as Jitter's tree ray cast: ground
-    /// checks are most of the scene's rays, and for a vertical ray a node's box test is a few comparisons.
+    /// checks are most of the scene's rays. Static shapes are read from the static grid, and shapes on simulated
+    /// bodies from their own index (see <see cref="BodyRayIndex"/>); of hits at the same distance (a ray that starts
+    /// inside two colliders) the one made first wins, whatever the order they are met in.
     /// </summary>
     private bool VerticalRay(JVector origin, bool down, float max, bool anyHit, out IDynamicTreeProxy proxy, out JVector normal, out float lambda)
     {
-        proxy = null;
-        normal = default;
+        if (_staticRays.NeedsBuild()) _staticRays.Build(_colliders);
         lambda = max;
-        var tree = _world.DynamicTree;
-        int root = tree.Root;
-        if (root < 0) return false;
-        var nodes = tree.Nodes;
-        var dir = new JVector(0f, down ? -1f : 1f, 0f);
-        float ox = origin.X, oy = origin.Y, oz = origin.Z;
-        int top = 0;
-        _rayStack[top++] = root;
-        while (top > 0)
-        {
-            ref readonly var node = ref nodes[_rayStack[--top]];
-            if (node.Proxy != null)
-            {
-                // Of hits at the same distance (a ray that starts inside two colliders) the one made first wins,
-                // whatever the tree's layout, which is not the same from one process to the next.
-                if (node.Proxy is IRayCastable shape && RayAccepts(node.Proxy)
-                    && shape.RayCast(origin, dir, out var n, out float l)
-                    && (l < lambda || (l == lambda && proxy != null && MadeBefore(node.Proxy, proxy))))
-                {
-                    lambda = l;
-                    normal = n;
-                    proxy = node.Proxy;
-                    if (anyHit) return true;
-                }
-                continue;
-            }
-            // Children whose box the ray crosses before the best hit so far, the nearer one tried first.
-            float enterL = Enter(nodes[node.Left].ExpandedBox), enterR = Enter(nodes[node.Right].ExpandedBox);
-            if (top + 2 > _rayStack.Length) Array.Resize(ref _rayStack, _rayStack.Length * 2);
-            bool l1 = enterL <= lambda, r1 = enterR <= lambda;
-            if (l1 && r1)
-            {
-                if (enterL < enterR)
-                {
-                    _rayStack[top++] = node.Right;
-                    _rayStack[top++] = node.Left;
-                }
-                else
-                {
-                    _rayStack[top++] = node.Left;
-                    _rayStack[top++] = node.Right;
-                }
-            }
-            else if (l1) _rayStack[top++] = node.Left;
-            else if (r1) _rayStack[top++] = node.Right;
-        }
-        return proxy != null;
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        float Enter(in TreeBox b) => VerticalEntry(ox, oy, oz, down, b.Min, b.Max);
+        if (_staticRays.Cast(origin, down, _rayMask, anyHit, out proxy, out normal, ref lambda, firstMade: true) && anyHit) return true;
+        _bodyRays.Refresh(_bodies, _step);
+        return _bodyRays.Cast(origin, down, _rayMask, anyHit, ref proxy, ref normal, ref lambda);
     }
+
+    internal static bool MadeBefore(Collider a, IDynamicTreeProxy b) => b is IColliderShape cb && a.id < cb.Owner.id;
 
     /// <summary>Distance along a straight down (or up) ray to a box, or infinity when the ray misses it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -65,6 +65,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // Vertical rays for layers no simulated body is on read the static grid instead of the tree.
     private readonly StaticRayGrid _staticRays = new();
+    private readonly BodyRayIndex _bodyRays = new();
     private int _bodyLayers;
     private bool _bodyLayersDirty = true;
     private int _bodyLayersVersion = -1;

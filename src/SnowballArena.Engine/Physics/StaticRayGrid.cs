@@ -155,14 +155,16 @@ internal sealed class StaticRayGrid
     /// <paramref name="origin"/> within <paramref name="lambda"/> (which comes back as the hit's distance), as
     /// Jitter's tree cast would find it.
     /// </summary>
+    /// <param name="firstMade">Of hits at the same distance the collider made first wins (as the physics world's
+    /// other vertical rays decide); otherwise the first one met.</param>
     public bool Cast(in JVector origin, bool down, int layerMask, bool anyHit,
-        out IDynamicTreeProxy proxy, out JVector normal, ref float lambda)
+        out IDynamicTreeProxy proxy, out JVector normal, ref float lambda, bool firstMade = false)
     {
         proxy = null;
         normal = default;
         var dir = new JVector(0f, down ? -1f : 1f, 0f);
         for (int i = 0; i < _everywhere.Count; i++)
-            if (Test(_everywhere[i], _everywhereColliders[i], origin, dir, down, layerMask, ref proxy, ref normal, ref lambda) && anyHit) return true;
+            if (Test(_everywhere[i], _everywhereColliders[i], origin, dir, down, layerMask, firstMade, ref proxy, ref normal, ref lambda) && anyHit) return true;
         if (_nx == 0) return proxy != null;
         int x = (int)MathF.Floor((origin.X - _minX) / _cell), z = (int)MathF.Floor((origin.Z - _minZ) / _cell);
         if (x < 0 || z < 0 || x >= _nx || z >= _nz) return proxy != null;
@@ -170,20 +172,21 @@ internal sealed class StaticRayGrid
         var items = _items;
         var owners = _itemColliders;
         for (int i = _start[cell], end = _start[cell + 1]; i < end; i++)
-            if (Test(items[i], owners[i], origin, dir, down, layerMask, ref proxy, ref normal, ref lambda) && anyHit) return true;
+            if (Test(items[i], owners[i], origin, dir, down, layerMask, firstMade, ref proxy, ref normal, ref lambda) && anyHit) return true;
         return proxy != null;
     }
 
     /// <summary>Whether the shape is hit nearer than <paramref name="lambda"/>, which then becomes the hit.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static bool Test(RigidBodyShape shape, Collider c, in JVector origin, in JVector dir, bool down, int layerMask,
-        ref IDynamicTreeProxy proxy, ref JVector normal, ref float lambda)
+    internal static bool Test(RigidBodyShape shape, Collider c, in JVector origin, in JVector dir, bool down, int layerMask,
+        bool firstMade, ref IDynamicTreeProxy proxy, ref JVector normal, ref float lambda)
     {
         // The same test as the physics world's ray filter: solid, and on a layer the ray looks for.
         if (c.isTrigger || (layerMask & (1 << Layers.Clamp(c.sceneObject.Layer))) == 0) return false;
         var b = shape.WorldBoundingBox;
         if (PhysicsWorld.VerticalEntry(origin.X, origin.Y, origin.Z, down, b.Min, b.Max) > lambda) return false;
-        if (!shape.RayCast(origin, dir, out var n, out float l) || l >= lambda) return false;
+        if (!shape.RayCast(origin, dir, out var n, out float l)) return false;
+        if (l > lambda || (l == lambda && !(firstMade && proxy != null && PhysicsWorld.MadeBefore(c, proxy)))) return false;
         lambda = l;
         normal = n;
         proxy = shape;
