@@ -6,63 +6,88 @@ namespace SnowballArena.Engine;
 /// <summary>
 /// The shapes on simulated bodies, sorted along x by their world boxes, for vertical rays on the layers bodies are
 /// on (a character's look under its feet for a head to slide off). Bodies move only in the physics step, so the
-/// order made at the first such ray after a step serves every ray until the next one, or until a collider joins or
-/// leaves a body. A ray reads the few shapes whose boxes can span its x instead of walking Jitter's whole tree.
+/// order made at the first such ray after a step serves every ray until the next one. A ray reads the few shapes
+/// whose boxes can span its x instead of walking Jitter's whole tree.
 /// </summary>
 internal sealed class BodyRayIndex
 {
-    private Collider[] _items = new Collider[256];
+    private readonly List<Collider> _items = new(256);
     private float[] _minX = new float[256];
-    private int _count;
     private float _widest;
     private long _step = -1;
+    private bool _changed = true, _left;
 
-    /// <summary>A collider joined or left a body: sort anew before the next ray.</summary>
-    public bool Dirty { get; set; } = true;
-
-    public void Refresh(List<RigidBody> bodies, long step)
+    /// <summary>Room for this many shapes on bodies at once.</summary>
+    public void Reserve(int count)
     {
-        if (!Dirty && _step == step) return;
-        Dirty = false;
+        _items.EnsureCapacity(count);
+        if (_minX.Length < count) _minX = new float[count];
+    }
+
+    /// <summary>A collider bound to a simulated body.</summary>
+    public void Join(Collider c)
+    {
+        c.rayIndexed = true;
+        _changed = true;
+        // One that left and came back before the list was tidied is still in it.
+        if (c.inRayIndex) return;
+        c.inRayIndex = true;
+        _items.Add(c);
+    }
+
+    public void Leave(Collider c)
+    {
+        if (!c.rayIndexed) return;
+        c.rayIndexed = false;
+        _changed = _left = true;
+    }
+
+    private void Refresh(long step)
+    {
+        if (!_changed && _step == step) return;
+        _changed = false;
         _step = step;
-        int n = 0;
-        float widest = 0f;
-        for (int i = 0; i < bodies.Count; i++)
+        if (_left)
         {
-            var cols = bodies[i].colliders;
-            for (int k = 0; k < cols.Count; k++)
-            {
-                var c = cols[k];
-                if (!c.bound) continue;
-                if (n == _items.Length)
-                {
-                    Array.Resize(ref _items, n * 2);
-                    Array.Resize(ref _minX, n * 2);
-                }
-                var box = c.shape.WorldBoundingBox;
-                _items[n] = c;
-                _minX[n] = box.Min.X;
-                // NaN counts as no width; an infinite one makes every ray read every shape.
-                widest = MathF.Max(widest, box.Max.X - box.Min.X);
-                n++;
-            }
+            _left = false;
+            _items.RemoveAll(static c => !(c.inRayIndex = c.rayIndexed));
         }
-        Array.Sort(_minX, _items, 0, n);
-        _count = n;
+        int n = _items.Count;
+        if (_minX.Length < n) _minX = new float[Math.Max(n, _minX.Length * 2)];
+        // Kept in the last order along x, so the insertion sort has little to do.
+        float widest = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _items[i];
+            var box = c.shape.WorldBoundingBox;
+            float key = box.Min.X;
+            // NaN counts as no width; an infinite one makes every ray read every shape.
+            widest = MathF.Max(widest, box.Max.X - key);
+            int j = i - 1;
+            while (j >= 0 && _minX[j] > key)
+            {
+                _items[j + 1] = _items[j];
+                _minX[j + 1] = _minX[j];
+                j--;
+            }
+            _items[j + 1] = c;
+            _minX[j + 1] = key;
+        }
         _widest = widest;
     }
 
     /// <summary>
     /// Improves on the hit so far (<paramref name="proxy"/> at <paramref name="lambda"/>) with the nearest accepted
-    /// body shape, the one made first among equals.
+    /// body shape, the one made first among equals, as of the poses of physics step <paramref name="step"/>.
     /// </summary>
-    public bool Cast(in JVector origin, bool down, int layerMask, bool anyHit, ref IDynamicTreeProxy proxy, ref JVector normal, ref float lambda)
+    public bool Cast(long step, in JVector origin, bool down, int layerMask, bool anyHit, ref IDynamicTreeProxy proxy, ref JVector normal, ref float lambda)
     {
+        Refresh(step);
         var dir = new JVector(0f, down ? -1f : 1f, 0f);
         float ox = origin.X;
         // The first shape whose box may still reach x: none starts further left than the widest box.
         int i = LowerBound(ox - _widest);
-        for (; i < _count && _minX[i] <= ox; i++)
+        for (int n = _items.Count; i < n && _minX[i] <= ox; i++)
         {
             var c = _items[i];
             if (StaticRayGrid.Test(c.shape, c, origin, dir, down, layerMask, true, ref proxy, ref normal, ref lambda) && anyHit) return true;
@@ -73,7 +98,7 @@ internal sealed class BodyRayIndex
     private int LowerBound(float x)
     {
         if (!(x > float.NegativeInfinity)) return 0;
-        int lo = 0, hi = _count;
+        int lo = 0, hi = _items.Count;
         while (lo < hi)
         {
             int mid = (lo + hi) >> 1;

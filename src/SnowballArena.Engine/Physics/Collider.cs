@@ -28,6 +28,8 @@ public abstract class Collider : Component
     internal bool bound, queued;
     // On a simulated body and round: its pairs with others like it come from the physics world's sweep.
     internal bool swept, inSweep;
+    // On a simulated body: in the physics world's index for vertical rays.
+    internal bool rayIndexed, inRayIndex;
     // Told to ignore some other collider at some point: its exclusions are dropped when it is destroyed.
     internal bool ignores;
     internal int listIndex = -1;

@@ -18,6 +18,7 @@ public sealed partial class PhysicsWorld
         int colliders = bodies * 2, pairs = bodies * 4;
         _colliders.EnsureCapacity(colliders);
         _swept.EnsureCapacity(colliders);
+        _bodyRays.Reserve(colliders);
         _sweepBox.Fit(colliders);
         _pendingColliders.EnsureCapacity(colliders);
         _refresh.EnsureCapacity(colliders);
@@ -247,14 +248,22 @@ public sealed partial class PhysicsWorld
         c.listIndex = _colliders.Count;
         _colliders.Add(c);
         if (rb == null) _staticRays.Dirty = true;
-        else _bodyLayersDirty = _bodyRays.Dirty = true;
+        else
+        {
+            _bodyLayersDirty = true;
+            _bodyRays.Join(c);
+        }
     }
 
     private void Unbind(Collider c)
     {
         if (!c.bound) return;
         if (c.owner == null) _staticRays.Dirty = true;
-        else _bodyLayersDirty = _bodyRays.Dirty = true;
+        else
+        {
+            _bodyLayersDirty = true;
+            _bodyRays.Leave(c);
+        }
         c.host.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
         LeaveSweep(c);
         if (c.owner != null)

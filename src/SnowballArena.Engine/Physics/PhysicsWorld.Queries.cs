@@ -83,8 +83,7 @@ public sealed partial class PhysicsWorld
         if (_staticRays.NeedsBuild()) _staticRays.Build(_colliders);
         lambda = max;
         if (_staticRays.Cast(origin, down, _rayMask, anyHit, out proxy, out normal, ref lambda, firstMade: true) && anyHit) return true;
-        _bodyRays.Refresh(_bodies, _step);
-        return _bodyRays.Cast(origin, down, _rayMask, anyHit, ref proxy, ref normal, ref lambda);
+        return _bodyRays.Cast(_step, origin, down, _rayMask, anyHit, ref proxy, ref normal, ref lambda);
     }
 
     internal static bool MadeBefore(Collider a, IDynamicTreeProxy b) => b is IColliderShape cb && a.id < cb.Owner.id;
