@@ -102,6 +102,7 @@ public sealed partial class PhysicsWorld
     /// its filter for every candidate and at every node of a re-insert: our own sealed shapes are told apart by their
     /// exact type, which costs far less than a test against a base class or an interface.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static RigidBodyShape Shape(IDynamicTreeProxy proxy, out Collider owner)
     {
         switch (proxy)

@@ -183,7 +183,7 @@ public sealed class BallHolderController : Component
         if (h < bestD) { bestD = h; best = other.transform; }
     }
 
-    private bool IsOtherInPlay(BallHolderController other) => other != null && other != this && !other.isDead && Alive.Is(other);
+    private bool IsOtherInPlay(BallHolderController other) => other != null && other != this && !other.isDead && other.IsAlive;
 
     private const int PerchPatienceSteps = 50;
     private int _perchedSteps;
