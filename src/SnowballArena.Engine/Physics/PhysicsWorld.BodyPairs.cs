@@ -16,7 +16,7 @@ public sealed partial class PhysicsWorld
     /// tree for the pairs with static colliders and for ray casts.
     /// </summary>
     private readonly List<Collider> _swept = new(256);
-    private Span _sweepBox = new(256);
+    private SweepBoxes _sweepBox = new(256);
     private bool _sweptDirty;
 
     /// <summary>The shape's pairs with other round shapes on simulated bodies are found by the sweep.</summary>
@@ -110,10 +110,10 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Lower and upper corners of the swept shapes' boxes, in sweep order.</summary>
-    private sealed class Span
+    private sealed class SweepBoxes
     {
         public Jitter2.LinearMath.JVector[] Lo, Hi;
-        public Span(int room) { Lo = new Jitter2.LinearMath.JVector[room]; Hi = new Jitter2.LinearMath.JVector[room]; }
+        public SweepBoxes(int room) { Lo = new Jitter2.LinearMath.JVector[room]; Hi = new Jitter2.LinearMath.JVector[room]; }
 
         public void Fit(int n)
         {

@@ -5,9 +5,10 @@ using Jitter2.LinearMath;
 namespace SnowballArena.Engine;
 
 /// <summary>
-/// Static colliders bucketed by a grid over the ground plane, for vertical rays that only look for layers no
-/// simulated body is on: the AI's edge probes and the ground checks. Such a ray reads one cell instead of walking
-/// Jitter's tree, whose every node is a branch the processor cannot guess for rays all over the arena.
+/// Static colliders bucketed by a grid over the ground plane, for vertical rays: the AI's edge probes and the
+/// ground checks, and the static side of rays on the layers bodies are on (see <see cref="BodyRayIndex"/>). Such a
+/// ray reads one cell instead of walking Jitter's tree, whose every node is a branch the processor cannot guess for
+/// rays all over the arena.
 /// </summary>
 internal sealed class StaticRayGrid
 {
