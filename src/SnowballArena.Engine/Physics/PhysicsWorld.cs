@@ -15,6 +15,7 @@ namespace SnowballArena.Engine;
 /// <list type="number">
 /// <item>bodies and colliders activated since the last step join, and transforms are pushed in (moved objects
 /// teleport their bodies, rescaled colliders resize their shapes);</item>
+/// <item>pairs of two simulated bodies' round shapes are found by a sweep and go through the same filters;</item>
 /// <item>Jitter steps once (single-threaded, so the filters below run on the game thread);</item>
 /// <item>simulated poses are written back to the transforms;</item>
 /// <item>contact-begin and trigger-enter callbacks run, from buffers filled during the step.</item>
@@ -30,8 +31,9 @@ namespace SnowballArena.Engine;
 /// shape only when it left the box of its tree node, with a margin for the next moves.
 /// </para>
 /// <para>
-/// One file per part of the work: membership (<c>.Membership</c>), the step (<c>.Step</c>), the hooks that run inside
-/// Jitter's collision pass (<c>.Detect</c>), the callbacks after it (<c>.Events</c>) and ray casts (<c>.Queries</c>).
+/// One file per part of the work: membership (<c>.Membership</c>), the step (<c>.Step</c>), the pairs of two bodies
+/// (<c>.BodyPairs</c>), the hooks that run inside Jitter's collision pass (<c>.Detect</c>), the callbacks after it
+/// (<c>.Events</c>) and ray casts (<c>.Queries</c>).
 /// </para>
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
