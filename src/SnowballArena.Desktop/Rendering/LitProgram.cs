@@ -19,6 +19,7 @@ internal sealed class LitProgram
     private readonly Shader _shader;
     private readonly int _viewProj, _time, _wave, _color, _emission, _sunDir, _sunColor, _ambient, _groundAmbient;
     private readonly int _rim, _horizon, _viewPos, _fogColor, _fogRange, _blobCount, _blobs, _blobStrength;
+    private readonly int _colors, _emissions;
 
     public RlMaterial Material;
     /// <summary>Which frame's shared uniforms and which draw's blobs the program holds now.</summary>
@@ -49,6 +50,8 @@ internal sealed class LitProgram
         _blobCount = Loc("u_blobCount");
         _blobs = Loc("u_blobs");
         _blobStrength = Loc("u_blobStrength");
+        _colors = Loc("u_colors");
+        _emissions = Loc("u_emissions");
     }
 
     private int Loc(string name) => Raylib.GetShaderLocation(_shader, name);
@@ -80,12 +83,28 @@ internal sealed class LitProgram
         fixed (Vector4* pb = blobs) Raylib.SetShaderValueV(_shader, _blobs, pb, ShaderUniformDataType.Vec4, blobs.Length);
     }
 
-    public void SetMaterial(Vector4 color, Vector3 emission, float wave)
+    public unsafe void SetMaterial(Vector4 color, Vector3 emission, float wave)
     {
+        if (_colors >= 0)
+        {
+            SetSlots(new ReadOnlySpan<Vector4>(in color), new ReadOnlySpan<Vector3>(in emission));
+            return;
+        }
         if (_color >= 0) Raylib.SetShaderValue(_shader, _color, color, ShaderUniformDataType.Vec4);
         Set(_emission, emission);
         Set(_wave, wave);
     }
+
+    /// <summary>The colour and glow of each slot of a lit draw (a lit program only).</summary>
+    public unsafe void SetSlots(ReadOnlySpan<Vector4> colors, ReadOnlySpan<Vector3> emissions)
+    {
+        if (_colors < 0 || colors.Length == 0) return;
+        fixed (Vector4* pc = colors) Raylib.SetShaderValueV(_shader, _colors, pc, ShaderUniformDataType.Vec4, colors.Length);
+        if (_emissions >= 0)
+            fixed (Vector3* pe = emissions) Raylib.SetShaderValueV(_shader, _emissions, pe, ShaderUniformDataType.Vec3, emissions.Length);
+    }
+
+    public bool HasSlots => _colors >= 0;
 
     private void Set(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Float); }
     private void Set(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3); }

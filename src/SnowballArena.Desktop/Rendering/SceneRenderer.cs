@@ -4,6 +4,7 @@ using SnowballArena.Engine;
 using Camera = SnowballArena.Engine.Camera;
 using Color = SnowballArena.Engine.Color;
 using Material = SnowballArena.Engine.Material;
+using Mesh = SnowballArena.Engine.Mesh;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 
@@ -36,6 +37,8 @@ public sealed class SceneRenderer : IRenderPass
     private readonly GpuMeshCache _meshes = new();
     private readonly BlobShadows _blobs = new();
     private readonly Vector4[] _drawBlobs = new Vector4[Shaders.MaxBlobsPerDraw];
+    private readonly Vector4[] _slotColors = new Vector4[Shaders.MaxSlots];
+    private readonly Vector3[] _slotEmissions = new Vector3[Shaders.MaxSlots];
     private readonly Vector4[] _frustum = new Vector4[6];
     private TransparentDraw[] _transparent = new TransparentDraw[64];
     private int _transparentCount;
@@ -51,6 +54,8 @@ public sealed class SceneRenderer : IRenderPass
     private bool _loaded;
 
     private Vector3 _camPos, _camRight, _camUp;
+    private float _pixelsPerUnit;
+    private bool _orthographic;
     private Color _particleLight;
 
     /// <summary>Mesh parts drawn in the last frame (for the debug overlay).</summary>
@@ -106,6 +111,10 @@ public sealed class SceneRenderer : IRenderPass
         var view = ViewMath.View(cam);
         var proj = ViewMath.Projection(cam, aspect);
         _camPos = cam.transform.position;
+        _orthographic = cam.orthographic;
+        _pixelsPerUnit = cam.orthographic
+            ? height / (2f * MathF.Max(1e-4f, cam.orthographicSize))
+            : height / (2f * MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * MathX.Deg2Rad));
         _camRight = cam.transform.right;
         _camUp = cam.transform.up;
 
@@ -170,6 +179,7 @@ public sealed class SceneRenderer : IRenderPass
         if (renderer?.mesh == null) return;
         var entry = _meshes.Get(renderer.mesh);
         var model = ViewMath.ToRaylib(world);
+        if (DrawWhole(renderer, entry, model)) return;
         for (int s = 0; s < entry.parts.Length; s++)
         {
             var m = renderer.MaterialFor(s);
@@ -256,10 +266,12 @@ public sealed class SceneRenderer : IRenderPass
             // Models under a canvas belong to the interface pass.
             if (!r.IsDrawn || (r.material?.water ?? false) != water || SnowballArena.Engine.UI.UiSystem.IsUnderCanvas(r.transform)) continue;
             // Out of view: with a hundred characters most of the field is, and each part is a draw.
-            if (!InView(r)) continue;
-            var entry = _meshes.Get(r.mesh);
-            bool prepared = false;
+            BlobShadows.WorldBounds(r.mesh.boundsMin, r.mesh.boundsMax, r.transform.localToWorld, out var centre, out var extent);
+            if (!ViewMath.BoxInside(_frustum, centre, extent)) continue;
+            var entry = _meshes.Get(Detailed(r.mesh, centre, extent));
             var model = ViewMath.ToRaylib(r.transform.localToWorld);
+            if (!water && DrawWhole(r, entry, model)) continue;
+            bool prepared = false;
             for (int s = 0; s < entry.parts.Length; s++)
             {
                 if (!entry.uploaded[s]) continue;
@@ -281,10 +293,47 @@ public sealed class SceneRenderer : IRenderPass
         }
     }
 
-    private bool InView(MeshRenderer r)
+    // A mesh of several lit, opaque colours goes down in one draw, its colours as slots.
+    private bool DrawWhole(MeshRenderer r, GpuMeshCache.Entry entry, Matrix4x4 model)
     {
-        BlobShadows.WorldBounds(r.mesh.boundsMin, r.mesh.boundsMax, r.transform.localToWorld, out var centre, out var extent);
-        return ViewMath.BoxInside(_frustum, centre, extent);
+        if (!entry.hasWhole) return false;
+        int n = entry.parts.Length;
+        for (int s = 0; s < n; s++)
+        {
+            var m = r.MaterialFor(s);
+            if (m == null || m.unlit || m.water || m.IsTransparent) return false;
+        }
+        BeginRenderer(r);
+        var program = Program(ShaderKind.Lit, _fog);
+        if (!program.HasSlots) return false;
+        if (program.FrameStamp != _frameStamp) program.ApplyFrame(_frame, _frameStamp);
+        if (program.BlobStamp != _drawStamp) program.SetBlobs(_drawBlobs.AsSpan(0, _drawBlobCount), _drawStamp);
+        for (int s = 0; s < n; s++)
+        {
+            var m = r.MaterialFor(s);
+            var c = m.shadedColor;
+            _slotColors[s] = new Vector4(c.r, c.g, c.b, m.color.a);
+            _slotEmissions[s] = Rgb(m.emission);
+        }
+        program.SetSlots(_slotColors.AsSpan(0, n), _slotEmissions.AsSpan(0, n));
+        Raylib.DrawMesh(entry.whole, program.Material, model);
+        DrawCalls++;
+        return true;
+    }
+
+    // Below this many pixels across, a mesh's low-detail twin looks the same: a character in play is about 75.
+    private const float LowDetailPixels = 150f;
+
+    private Mesh Detailed(Mesh mesh, Vector3 centre, Vector3 extent)
+    {
+        if (!mesh.hasLowDetail) return mesh;
+        float across = 2f * extent.Length() * _pixelsPerUnit;
+        if (!_orthographic) across /= MathF.Max(0.01f, Vector3.Distance(centre, _camPos));
+        if (across >= LowDetailPixels) return mesh;
+        var twin = mesh.lowDetailIfMade;
+        if (twin != null) return twin;
+        mesh.MakeLowDetailSoon();
+        return mesh;
     }
 
     private void QueueTransparent(MeshRenderer r, int subMesh)

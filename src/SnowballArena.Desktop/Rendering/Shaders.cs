@@ -13,12 +13,15 @@ internal static class Shaders
     /// <summary>Most blob shadows one draw receives: the renderer hands each draw only the blobs that can reach it.</summary>
     public const int MaxBlobsPerDraw = 12;
 
+    /// <summary>Most colours one lit draw carries: a mesh's sub-meshes go down together, each vertex naming its slot.</summary>
+    public const int MaxSlots = 8;
+
     public static string Vertex(ShaderKind kind) => Header(kind, fog: false) + VertexBody;
 
     public static string Fragment(ShaderKind kind, bool fog) => Header(kind, fog) + FragmentBody;
 
     private static string Header(ShaderKind kind, bool fog) =>
-        $"#version 330\n#define LIT {(kind == ShaderKind.Lit ? 1 : 0)}\n#define WATER {(kind == ShaderKind.Water ? 1 : 0)}\n#define UNLIT {(kind == ShaderKind.Unlit ? 1 : 0)}\n#define FOG {(fog ? 1 : 0)}\n#define MAX_BLOBS {MaxBlobsPerDraw}\n";
+        $"#version 330\n#define LIT {(kind == ShaderKind.Lit ? 1 : 0)}\n#define WATER {(kind == ShaderKind.Water ? 1 : 0)}\n#define UNLIT {(kind == ShaderKind.Unlit ? 1 : 0)}\n#define FOG {(fog ? 1 : 0)}\n#define MAX_BLOBS {MaxBlobsPerDraw}\n#define MAX_SLOTS {MaxSlots}\n";
 
     private const string VertexBody = """
         in vec3 vertexPosition;
@@ -46,6 +49,13 @@ internal static class Shaders
         // The sun's highlight and the rim: the low-poly faces are flat, so the pixels between the
         // corners differ only by the blob shadows.
         out vec2 v_specRim;
+        // Each vertex names its sub-mesh's colour slot in its first texture coordinate, so a whole
+        // mesh of several colours is one draw (a software renderer pays dearly for each draw).
+        in vec2 vertexTexCoord;
+        uniform vec4 u_colors[MAX_SLOTS];
+        uniform vec3 u_emissions[MAX_SLOTS];
+        flat out vec4 v_color;
+        flat out vec3 v_emission;
         #endif
 
         out vec3 v_worldPos;
@@ -79,6 +89,9 @@ internal static class Shaders
             float ndl = dot(n, u_sunDir);
             v_sun *= clamp(ndl * 0.75 + 0.25, 0.0, 1.0);
             v_specRim = vec2(pow(max(dot(n, h), 0.0), 24.0) * 0.07 * step(0.0, ndl), pow(1.0 - max(dot(n, v), 0.0), 3.0));
+            int slot = clamp(int(vertexTexCoord.x + 0.5), 0, MAX_SLOTS - 1);
+            v_color = u_colors[slot];
+            v_emission = u_emissions[slot];
         #endif
             gl_Position = u_viewProj * wp;
         }
@@ -93,10 +106,12 @@ internal static class Shaders
         #endif
         #if LIT
         in vec2 v_specRim;
-        #endif
-
+        flat in vec4 v_color;
+        flat in vec3 v_emission;
+        #else
         uniform vec4 u_color;
         uniform vec3 u_emission;
+        #endif
         uniform vec3 u_viewPos;
         #if WATER
         uniform float u_time;
@@ -143,7 +158,14 @@ internal static class Shaders
 
         void main()
         {
-            vec3 base = u_color.rgb;
+        #if LIT
+            vec4 color = v_color;
+            vec3 emission = v_emission;
+        #else
+            vec4 color = u_color;
+            vec3 emission = u_emission;
+        #endif
+            vec3 base = color.rgb;
         #if UNLIT
             vec3 col = base;
         #elif LIT
@@ -168,13 +190,13 @@ internal static class Shaders
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
             vec3 col = mix(base * light + u_sunColor * specular, u_horizon, rim * 0.5);
         #endif
-            col += u_emission;
+            col += emission;
         #if FOG
             float dist = length(u_viewPos - v_worldPos);
             float f = clamp((dist - u_fogRange.x) / max(u_fogRange.y - u_fogRange.x, 0.001), 0.0, 1.0);
             col = mix(col, u_fogColor, f);
         #endif
-            finalColor = vec4(clamp(col, 0.0, 1.0), clamp(u_color.a, 0.0, 1.0));
+            finalColor = vec4(clamp(col, 0.0, 1.0), clamp(color.a, 0.0, 1.0));
         }
         """;
 }

@@ -77,6 +77,7 @@ public sealed partial class Mesh
     public void MarkChanged()
     {
         RecalculateBounds();
+        DropLowDetail();
         version++;
     }
 
@@ -102,7 +103,7 @@ public sealed partial class Mesh
     {
         var m = new Mesh(name);
         m.SetData((Vector3[])_vertices.Clone(), (Vector3[])_normals.Clone(), (int[])_indices.Clone(), (SubMesh[])_subMeshes.Clone());
-        return m;
+        return hasLowDetail ? m.WithLowDetail(() => lowDetail) : m;
     }
 
     /// <summary>
@@ -126,7 +127,7 @@ public sealed partial class Mesh
         }
         var m = new Mesh(name);
         m.SetData(v, n, idx, (SubMesh[])_subMeshes.Clone());
-        return m;
+        return hasLowDetail ? m.WithLowDetail(() => lowDetail?.Faceted()) : m;
     }
 
     public override string ToString() => $"Mesh({name}, {vertexCount} vertices, {triangleCount} triangles)";

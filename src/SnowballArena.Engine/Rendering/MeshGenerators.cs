@@ -70,7 +70,8 @@ public sealed partial class Mesh
         }
         var b = new MeshBuilder();
         Lathe(b, profile, segments);
-        return b.ToMesh("Sphere");
+        var mesh = b.ToMesh("Sphere");
+        return Coarsens(segments, 6) || Coarsens(rings, 4) ? mesh.WithLowDetail(() => Sphere(radius, Fewer(segments, 6), Fewer(rings, 4))) : mesh;
     }
 
     /// <summary>An icosphere: 20 triangles split <paramref name="subdivisions"/> times; even, low-poly friendly.</summary>
@@ -124,7 +125,8 @@ public sealed partial class Mesh
         {
             foreach (var (a, bb, c) in faces) b.AddFlatTriangle(pts[a] * radius, pts[bb] * radius, pts[c] * radius, pts[a] + pts[bb] + pts[c]);
         }
-        return b.ToMesh("IcoSphere");
+        var mesh = b.ToMesh("IcoSphere");
+        return subdivisions >= 2 ? mesh.WithLowDetail(() => IcoSphere(radius, subdivisions - 1, smooth)) : mesh;
     }
 
     /// <summary>A capsule of total <paramref name="height"/> (caps included) standing on the y axis.</summary>
@@ -143,7 +145,8 @@ public sealed partial class Mesh
         }
         var b = new MeshBuilder();
         Lathe(b, profile, segments);
-        return b.ToMesh("Capsule");
+        var mesh = b.ToMesh("Capsule");
+        return Coarsens(segments, 6) || Coarsens(capRings, 2) ? mesh.WithLowDetail(() => Capsule(radius, height, Fewer(segments, 6), Fewer(capRings, 2))) : mesh;
     }
 
     /// <summary>A cylinder from y = −height/2 to +height/2. Smooth sides suit wheels; flat sides the low-poly look.</summary>
@@ -168,7 +171,8 @@ public sealed partial class Mesh
             Cap(b, radius, h, segments, 1);
             Cap(b, radius, -h, segments, -1);
         }
-        return b.ToMesh("Cylinder");
+        var mesh = b.ToMesh("Cylinder");
+        return Coarsens(segments, 6) ? mesh.WithLowDetail(() => Cylinder(radius, height, Fewer(segments, 6), smoothSides, caps)) : mesh;
     }
 
     private static void Cap(MeshBuilder b, float radius, float y, int segments, int side)
@@ -206,7 +210,8 @@ public sealed partial class Mesh
             else b.AddFlatTriangle(p0, p1, tip, SideNormal((y0 + y1) * 0.5f));
         }
         if (cap) Cap(b, radius, 0, segments, -1);
-        return b.ToMesh("Cone");
+        var mesh = b.ToMesh("Cone");
+        return Coarsens(segments, 6) ? mesh.WithLowDetail(() => Cone(radius, height, Fewer(segments, 6), smooth, cap)) : mesh;
     }
 
     /// <summary>A torus lying in the xz plane around the y axis.</summary>
@@ -237,7 +242,10 @@ public sealed partial class Mesh
                 b.AddQuad(a, c, e, f, hint);
             }
         }
-        return b.ToMesh("Torus");
+        var mesh = b.ToMesh("Torus");
+        return Coarsens(majorSegments, 8) || Coarsens(minorSegments, 4)
+            ? mesh.WithLowDetail(() => Torus(majorRadius, minorRadius, Fewer(majorSegments, 8), Fewer(minorSegments, 4)))
+            : mesh;
     }
 
     /// <summary>A flat grid facing +y, <paramref name="subdivisionsX"/> by <paramref name="subdivisionsZ"/> cells.</summary>
@@ -546,7 +554,18 @@ public sealed partial class Mesh
         }
         var result = new Mesh(name);
         result.SetData(v, nrm, idx.ToArray(), subs);
-        return result;
+        bool anyTwin = false;
+        foreach (var p in parts) anyTwin |= p.mesh != null && p.mesh.hasLowDetail;
+        if (!anyTwin) return result;
+        var own = new CombinePart[parts.Count];
+        for (int i = 0; i < own.Length; i++) own[i] = parts[i];
+        return result.WithLowDetail(() =>
+        {
+            var coarse = new CombinePart[own.Length];
+            for (int i = 0; i < own.Length; i++)
+                coarse[i] = new CombinePart(own[i].mesh?.lowDetail ?? own[i].mesh, own[i].transform, own[i].subMesh);
+            return Combine(coarse, name);
+        });
     }
 
     public static Mesh Combine(params CombinePart[] parts) => Combine((IReadOnlyList<CombinePart>)parts);

@@ -153,7 +153,10 @@ public sealed class CharacterLook
             var tints = new Color[slots.Count];
             var glows = new bool[slots.Count];
             for (int i = 0; i < slots.Count; i++) (tints[i], glows[i]) = slots[i];
-            result.Add(new CompiledGroup { name = name, mesh = Mesh.Combine(combine, Name + "." + name), tints = tints, glows = glows });
+            var mesh = Mesh.Combine(combine, Name + "." + name);
+            // Made here, off the frame, for a crowd seen from the match camera.
+            _ = mesh.lowDetail;
+            result.Add(new CompiledGroup { name = name, mesh = mesh, tints = tints, glows = glows });
         }
         return result.ToArray();
     }

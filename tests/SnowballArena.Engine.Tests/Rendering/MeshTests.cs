@@ -116,4 +116,48 @@ public class MeshTests
         Assert.Throws<ArgumentException>(() => m.SetData(new Vector3[3], null, new[] { 0, 1 }));
         Assert.Throws<ArgumentException>(() => m.SetData(new Vector3[3], null, new[] { 0, 1, 2 }, new[] { new SubMesh(0, 6) }));
     }
+
+    [Theory]
+    [MemberData(nameof(Solids))]
+    public void Low_detail_twins_keep_the_closed_shape_with_fewer_triangles(string name, Func<Mesh> make, float volume, float tolerance)
+    {
+        var m = make();
+        var twin = m.lowDetail;
+        if (!m.hasLowDetail) { Assert.Null(twin); return; }
+        Assert.NotNull(twin);
+        Assert.True(twin.triangleCount < m.triangleCount * 0.6f, $"{name}: {twin.triangleCount} of {m.triangleCount} triangles");
+        Assert.Equal(m.subMeshCount, twin.subMeshCount);
+        // Fewer segments cut a little more off a round shape, never turn it inside out.
+        Assert.Equal(volume, Volume(twin), volume * MathF.Max(0.12f, tolerance * 3));
+        Assert.Equal(m.boundsMax.Y, twin.boundsMax.Y, 0.05f);
+        Assert.Same(twin, m.lowDetail);
+    }
+
+    [Fact]
+    public void Combined_and_copied_meshes_take_their_twins_from_their_parts_and_edits_drop_them()
+    {
+        var combined = Mesh.Combine(
+            new CombinePart(Mesh.Sphere(0.5f, 18, 12), Vector3.Zero),
+            new CombinePart(Mesh.Box(1f), new Vector3(2, 0, 0), 1),
+            new CombinePart(Mesh.Torus(0.5f, 0.1f, 20, 8), new Vector3(-2, 0, 0), 2));
+        var twin = combined.lowDetail;
+        Assert.NotNull(twin);
+        Assert.Equal(3, twin.subMeshCount);
+        Assert.True(twin.GetSubMesh(0).indexCount < combined.GetSubMesh(0).indexCount);
+        Assert.Equal(combined.GetSubMesh(1).indexCount, twin.GetSubMesh(1).indexCount);
+        Assert.True(twin.GetSubMesh(2).indexCount < combined.GetSubMesh(2).indexCount);
+        Assert.Equal(combined.boundsMin.X, twin.boundsMin.X, 0.02f);
+
+        var faceted = Mesh.IcoSphere(1f, 2).Faceted();
+        Assert.Equal(faceted.lowDetail.indexCount, faceted.lowDetail.vertexCount);
+        Assert.Equal(80, faceted.lowDetail.triangleCount);
+        Assert.Equal(combined.lowDetail.triangleCount, combined.Clone().lowDetail.triangleCount);
+
+        Assert.False(Mesh.Box(1f).hasLowDetail);
+        var edited = Mesh.Sphere(1f, 18, 12);
+        edited.vertices[0] *= 2;
+        edited.MarkChanged();
+        Assert.False(edited.hasLowDetail);
+        Assert.Null(edited.lowDetail);
+    }
 }
