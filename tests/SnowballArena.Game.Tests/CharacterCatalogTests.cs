@@ -100,6 +100,14 @@ public class CharacterCatalogTests
         var face = model.transform.Find("Face")?.Owner.GetComponent<MeshRenderer>();
         Assert.NotNull(wheels);
         Assert.NotNull(face);
+
+        // The whole toy can go down at once: every group's mesh, the body's first, merged in member order.
+        Assert.Equal(body, body.batchMembers[0]);
+        Assert.Equal(Renderers(model).ToHashSet(), body.batchMembers.ToHashSet());
+        Assert.Equal(body.batchMembers.Sum(m => m.mesh.subMeshCount), body.batchMesh.subMeshCount);
+        Assert.Equal(body.batchMembers.Sum(m => m.mesh.triangleCount), body.batchMesh.triangleCount);
+        Assert.InRange(body.batchMesh.subMeshCount, 2, 16);
+        Assert.True(body.batchMesh.lowDetail.triangleCount < body.batchMesh.triangleCount);
         Assert.Contains(model.transform.Children, c => c.Owner.Name is not ("Wheels" or "Face" or "TrailAnchor"));
 
         // Standing on its wheels at y = 0, about one character tall, the face on the +z side.

@@ -179,7 +179,7 @@ public sealed class SceneRenderer : IRenderPass
         if (renderer?.mesh == null) return;
         var entry = _meshes.Get(renderer.mesh);
         var model = ViewMath.ToRaylib(world);
-        if (DrawWhole(renderer, entry, model)) return;
+        if (DrawWhole(renderer, renderer.mesh, One(renderer), entry, model)) return;
         for (int s = 0; s < entry.parts.Length; s++)
         {
             var m = renderer.MaterialFor(s);
@@ -260,17 +260,26 @@ public sealed class SceneRenderer : IRenderPass
         var renderers = registry.Renderers;
         var waveHeight = registry.Settings.waveHeight;
         var sea = registry.Settings.seaColor;
+        if (!water)
+        {
+            MarkBatched(renderers);
+            _crowd = _crowd ? _twinsInView >= CrowdUntil : _twinsInView >= CrowdFrom;
+            _twinsInView = 0;
+        }
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             // Models under a canvas belong to the interface pass.
             if (!r.IsDrawn || (r.material?.water ?? false) != water || SnowballArena.Engine.UI.UiSystem.IsUnderCanvas(r.transform)) continue;
+            if (!water && _batched.Contains(r)) continue;
+            bool batch = !water && Batches(r);
+            var mesh = batch ? r.batchMesh : r.mesh;
             // Out of view: with a hundred characters most of the field is, and each part is a draw.
-            BlobShadows.WorldBounds(r.mesh.boundsMin, r.mesh.boundsMax, r.transform.localToWorld, out var centre, out var extent);
+            BlobShadows.WorldBounds(mesh.boundsMin, mesh.boundsMax, r.transform.localToWorld, out var centre, out var extent);
             if (!ViewMath.BoxInside(_frustum, centre, extent)) continue;
-            var entry = _meshes.Get(Detailed(r.mesh, centre, extent));
+            var entry = _meshes.Get(Detailed(mesh, centre, extent));
             var model = ViewMath.ToRaylib(r.transform.localToWorld);
-            if (!water && DrawWhole(r, entry, model)) continue;
+            if (batch ? DrawWhole(r, mesh, r.batchMembers, entry, model) : !water && DrawWhole(r, mesh, One(r), entry, model)) continue;
             bool prepared = false;
             for (int s = 0; s < entry.parts.Length; s++)
             {
@@ -284,7 +293,7 @@ public sealed class SceneRenderer : IRenderPass
                 }
                 if (!prepared)
                 {
-                    BeginRenderer(r);
+                    BeginRenderer(r, r.mesh);
                     prepared = true;
                 }
                 Raylib.DrawMesh(entry.parts[s], Prepare(m, sea, waveHeight), model);
@@ -293,28 +302,83 @@ public sealed class SceneRenderer : IRenderPass
         }
     }
 
-    // A mesh of several lit, opaque colours goes down in one draw, its colours as slots.
-    private bool DrawWhole(MeshRenderer r, GpuMeshCache.Entry entry, Matrix4x4 model)
+    private readonly MeshRenderer[] _one = new MeshRenderer[1];
+    private readonly HashSet<MeshRenderer> _batched = new(ReferenceEqualityComparer.Instance);
+
+    private MeshRenderer[] One(MeshRenderer r)
     {
-        if (!entry.hasWhole) return false;
-        int n = entry.parts.Length;
-        for (int s = 0; s < n; s++)
+        _one[0] = r;
+        return _one;
+    }
+
+    // The companions of every renderer that draws them with its own mesh this frame are left out of the walk.
+    private void MarkBatched(IReadOnlyList<MeshRenderer> renderers)
+    {
+        _batched.Clear();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.batchMembers == null || !r.IsDrawn || !Batches(r)) continue;
+            for (int k = 0; k < r.batchMembers.Length; k++)
+                if (r.batchMembers[k] != r) _batched.Add(r.batchMembers[k]);
+        }
+    }
+
+    // A batch holds while every member is drawn, sits unmoved on the batch's owner, and shades lit and opaque.
+    internal static bool Batches(MeshRenderer r)
+    {
+        var members = r.batchMembers;
+        if (members == null || r.batchMesh == null || !r.IsDrawn) return false;
+        int slots = 0;
+        for (int k = 0; k < members.Length; k++)
+        {
+            var m = members[k];
+            if (m == null || !m.IsDrawn) return false;
+            if (m != r)
+            {
+                var t = m.transform;
+                if (t.parent != r.transform || t.localPosition != Vector3.Zero || t.localRotation != Quaternion.Identity || t.localScale != Vector3.One) return false;
+            }
+            if (!LitOpaque(m)) return false;
+            slots += m.mesh.subMeshCount;
+        }
+        return slots == r.batchMesh.subMeshCount && slots <= Shaders.MaxSlots;
+    }
+
+    private static bool LitOpaque(MeshRenderer r)
+    {
+        for (int s = 0; s < r.mesh.subMeshCount; s++)
         {
             var m = r.MaterialFor(s);
             if (m == null || m.unlit || m.water || m.IsTransparent) return false;
         }
-        BeginRenderer(r);
+        return true;
+    }
+
+    // A mesh of several lit, opaque colours goes down in one draw, its colours as slots: the sub-meshes
+    // of each member in turn (a single renderer is its own only member).
+    private bool DrawWhole(MeshRenderer owner, Mesh mesh, MeshRenderer[] members, GpuMeshCache.Entry entry, Matrix4x4 model)
+    {
+        if (!entry.hasWhole) return false;
+        int n = 0;
+        for (int k = 0; k < members.Length; k++)
+        {
+            var r = members[k];
+            if (members.Length == 1 && !LitOpaque(r)) return false;
+            for (int s = 0; s < r.mesh.subMeshCount && n < _slotColors.Length; s++, n++)
+            {
+                var m = r.MaterialFor(s);
+                var c = m.shadedColor;
+                _slotColors[n] = new Vector4(c.r, c.g, c.b, m.color.a);
+                _slotEmissions[n] = Rgb(m.emission);
+            }
+        }
+        if (n != entry.parts.Length) return false;
         var program = Program(ShaderKind.Lit, _fog);
         if (!program.HasSlots) return false;
+        BeginRenderer(owner, mesh);
         if (program.FrameStamp != _frameStamp) program.ApplyFrame(_frame, _frameStamp);
         if (program.BlobStamp != _drawStamp) program.SetBlobs(_drawBlobs.AsSpan(0, _drawBlobCount), _drawStamp);
-        for (int s = 0; s < n; s++)
-        {
-            var m = r.MaterialFor(s);
-            var c = m.shadedColor;
-            _slotColors[s] = new Vector4(c.r, c.g, c.b, m.color.a);
-            _slotEmissions[s] = Rgb(m.emission);
-        }
         program.SetSlots(_slotColors.AsSpan(0, n), _slotEmissions.AsSpan(0, n));
         Raylib.DrawMesh(entry.whole, program.Material, model);
         DrawCalls++;
@@ -323,13 +387,20 @@ public sealed class SceneRenderer : IRenderPass
 
     // Below this many pixels across, a mesh's low-detail twin looks the same: a character in play is about 75.
     private const float LowDetailPixels = 150f;
+    // A crowd on screen trades detail for frame rate: with this many characters and balls in view a big
+    // character's facets go unnoticed among the others. Two counts, so the choice does not flicker.
+    private const float CrowdLowDetailPixels = 420f;
+    private const int CrowdFrom = 45, CrowdUntil = 30;
+    private bool _crowd;
+    private int _twinsInView;
 
     private Mesh Detailed(Mesh mesh, Vector3 centre, Vector3 extent)
     {
         if (!mesh.hasLowDetail) return mesh;
+        _twinsInView++;
         float across = 2f * extent.Length() * _pixelsPerUnit;
         if (!_orthographic) across /= MathF.Max(0.01f, Vector3.Distance(centre, _camPos));
-        if (across >= LowDetailPixels) return mesh;
+        if (across >= (_crowd ? CrowdLowDetailPixels : LowDetailPixels)) return mesh;
         var twin = mesh.lowDetailIfMade;
         if (twin != null) return twin;
         mesh.MakeLowDetailSoon();
@@ -359,7 +430,7 @@ public sealed class SceneRenderer : IRenderPass
             ref var d = ref _transparent[i];
             var r = d.renderer;
             var entry = _meshes.Get(r.mesh);
-            BeginRenderer(r);
+            BeginRenderer(r, r.mesh);
             Raylib.DrawMesh(entry.parts[d.subMesh], Prepare(r.MaterialFor(d.subMesh), sea, waveHeight), ViewMath.ToRaylib(r.transform.localToWorld));
             DrawCalls++;
             d.renderer = null;
@@ -368,10 +439,10 @@ public sealed class SceneRenderer : IRenderPass
     }
 
     // The blobs of the renderer about to be drawn; each program it uses is handed them once.
-    private void BeginRenderer(MeshRenderer r)
+    private void BeginRenderer(MeshRenderer r, Mesh mesh)
     {
         _drawStamp++;
-        _drawBlobCount = r.receivesBlobShadows ? GatherBlobs(r) : 0;
+        _drawBlobCount = r.receivesBlobShadows ? GatherBlobs(r, mesh) : 0;
     }
 
     /// <summary>The program for a material, told the frame's uniforms, the renderer's blobs and the material's own.</summary>
@@ -385,10 +456,10 @@ public sealed class SceneRenderer : IRenderPass
         return program.Material;
     }
 
-    private int GatherBlobs(MeshRenderer r)
+    private int GatherBlobs(MeshRenderer r, Mesh mesh)
     {
         if (_blobs.Count == 0) return 0;
-        BlobShadows.WorldBounds(r.mesh.boundsMin, r.mesh.boundsMax, r.transform.localToWorld, out var centre, out var extent);
+        BlobShadows.WorldBounds(mesh.boundsMin, mesh.boundsMax, r.transform.localToWorld, out var centre, out var extent);
         return _blobs.Gather(centre, extent, OwnCaster(r), _drawBlobs);
     }
 

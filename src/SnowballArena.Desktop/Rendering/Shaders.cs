@@ -14,7 +14,7 @@ internal static class Shaders
     public const int MaxBlobsPerDraw = 12;
 
     /// <summary>Most colours one lit draw carries: a mesh's sub-meshes go down together, each vertex naming its slot.</summary>
-    public const int MaxSlots = 8;
+    public const int MaxSlots = 16;
 
     public static string Vertex(ShaderKind kind) => Header(kind, fog: false) + VertexBody;
 

@@ -18,6 +18,14 @@ public sealed class MeshRenderer : Component, IRegistryMember
     /// <summary>Whether blob shadows of other objects darken this surface.</summary>
     public bool receivesBlobShadows = true;
 
+    /// <summary>
+    /// Optional: the meshes of <see cref="batchMembers"/> (this renderer first, then children that sit
+    /// unmoved on it) merged in that order, sub-meshes back to back. A renderer may then draw them all at
+    /// once, for as long as every member is drawn, still unmoved and of the same mesh.
+    /// </summary>
+    public Mesh batchMesh;
+    public MeshRenderer[] batchMembers;
+
     private RenderRegistry _registry;
     int IRegistryMember.Slot { get; set; } = -1;
     bool IRegistryMember.Pooled { get; set; }

@@ -43,6 +43,8 @@ public sealed class CharacterLook
     private readonly List<LookPart> _parts = new();
     private readonly List<Vector3> _anchors = new();
     private readonly Lazy<CompiledGroup[]> _compiled;
+    // Every group's mesh in one, for a renderer that can draw the whole character at once.
+    private Mesh _batch;
 
     public string Name { get; }
     /// <summary>Base colour of the body (the tint of material 0).</summary>
@@ -95,11 +97,13 @@ public sealed class CharacterLook
         var model = root.AddComponent<Model>();
         model.bodyMaterialIndex = 0;
         model.trailWidth = TrailWidth;
-        foreach (var g in groups)
+        var members = new MeshRenderer[groups.Length];
+        for (int gi = 0; gi < groups.Length; gi++)
         {
+            var g = groups[gi];
             bool isBody = g.name == BodyGroup;
             var holder = isBody ? root : new SceneObject(g.name, root.transform);
-            var r = holder.AddComponent<MeshRenderer>();
+            var r = members[gi] = holder.AddComponent<MeshRenderer>();
             r.mesh = g.mesh;
             var mats = new Material[g.tints.Length];
             for (int i = 0; i < mats.Length; i++)
@@ -114,6 +118,11 @@ public sealed class CharacterLook
                 r.castsBlobShadow = true;
                 r.blobShadowRadius = ShadowRadius;
             }
+        }
+        if (_batch != null)
+        {
+            members[0].batchMesh = _batch;
+            members[0].batchMembers = members;
         }
         foreach (var a in _anchors)
         {
@@ -157,6 +166,18 @@ public sealed class CharacterLook
             // Made here, off the frame, for a crowd seen from the match camera.
             _ = mesh.lowDetail;
             result.Add(new CompiledGroup { name = name, mesh = mesh, tints = tints, glows = glows });
+        }
+        if (result.Count > 1)
+        {
+            var all = new CombinePart[result.Count];
+            int slot = 0;
+            for (int i = 0; i < all.Length; i++)
+            {
+                all[i] = new CombinePart(result[i].mesh, Matrix4x4.Identity, slot);
+                slot += result[i].mesh.subMeshCount;
+            }
+            _batch = Mesh.Combine(all, Name);
+            _ = _batch.lowDetail;
         }
         return result.ToArray();
     }
