@@ -88,7 +88,11 @@ internal static class Shaders
             vec3 h = normalize(u_sunDir + v);
             float ndl = dot(n, u_sunDir);
             v_sun *= clamp(ndl * 0.75 + 0.25, 0.0, 1.0);
-            v_specRim = vec2(pow(max(dot(n, h), 0.0), 24.0) * 0.07 * step(0.0, ndl), pow(1.0 - max(dot(n, v), 0.0), 3.0));
+            // Powers by squaring: a software renderer's pow is a log and an exp per vertex.
+            float s2 = max(dot(n, h), 0.0); s2 *= s2;
+            float s8 = s2 * s2; s8 *= s8;
+            float e = 1.0 - max(dot(n, v), 0.0);
+            v_specRim = vec2(s8 * s8 * s8 * 0.07 * step(0.0, ndl), e * e * e);
             int slot = clamp(int(vertexTexCoord.x + 0.5), 0, MAX_SLOTS - 1);
             v_color = u_colors[slot];
             v_emission = u_emissions[slot];
@@ -186,8 +190,13 @@ internal static class Shaders
             vec3 v = normalize(u_viewPos - v_worldPos);
             float ndl = dot(n, u_sunDir);
             vec3 light = v_sky + v_sun * clamp(ndl * 0.75 + 0.25, 0.0, 1.0);
-            float specular = pow(max(dot(n, normalize(u_sunDir + v)), 0.0), 120.0) * 0.9 * step(0.0, ndl);
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
+            // Powers by squaring, as in the vertex shader: x^120 = x^64 x^32 x^16 x^8.
+            float g = max(dot(n, normalize(u_sunDir + v)), 0.0);
+            float g8 = g * g; g8 *= g8; g8 *= g8;
+            float g16 = g8 * g8, g32 = g16 * g16;
+            float specular = g32 * g32 * g32 * g16 * g8 * 0.9 * step(0.0, ndl);
+            float e = 1.0 - max(dot(n, v), 0.0);
+            float rim = e * e * e;
             vec3 col = mix(base * light + u_sunColor * specular, u_horizon, rim * 0.5);
         #endif
             col += emission;
