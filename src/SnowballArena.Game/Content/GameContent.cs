@@ -293,10 +293,22 @@ public static class GameContent
     {
         var sea = new SceneObject("Sea");
         sea.transform.position = new Vector3(0, Tuning.SeaLevel, 0);
-        var r = sea.AddComponent<MeshRenderer>();
-        r.mesh = Mesh.Plane(400f, 400f, 80, 80);
-        r.material = new Material(Palette.Sea, "Sea") { water = true };
-        r.receivesBlobShadows = false;
+        // 400 units square in tiles, so the renderer can leave out the tiles out of view; the waves
+        // come from world positions, so neighbouring tiles meet without a seam.
+        const int Tiles = 8;
+        const float Size = 400f, Tile = Size / Tiles;
+        var mesh = Mesh.Plane(Tile, Tile, 10, 10);
+        var material = new Material(Palette.Sea, "Sea") { water = true };
+        for (int x = 0; x < Tiles; x++)
+            for (int z = 0; z < Tiles; z++)
+            {
+                var tile = new SceneObject("SeaTile", sea.transform);
+                tile.transform.localPosition = new Vector3((x + 0.5f) * Tile - Size / 2, 0, (z + 0.5f) * Tile - Size / 2);
+                var r = tile.AddComponent<MeshRenderer>();
+                r.mesh = mesh;
+                r.material = material;
+                r.receivesBlobShadows = false;
+            }
         return sea;
     }
 }

@@ -53,7 +53,7 @@ public static class LightingPresets
         var controller = new SceneObject("Lighting").AddComponent(new LightingController
         {
             Light = light,
-            LPWater = sea.GetComponent<MeshRenderer>()?.material,
+            LPWater = sea.GetComponentInChildren<MeshRenderer>()?.material,
             Sky = camera,
             Day = day,
             Evening = evening,
