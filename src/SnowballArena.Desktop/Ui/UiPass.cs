@@ -107,8 +107,8 @@ public sealed unsafe class UiPass : IRenderPass
         _textCache.BeginFrame();
 
         ui.CollectDrawList(_items);
-        Rlgl.DrawRenderBatchActive();
         Begin2D();
+        Premultiplied(true);
         for (int i = 0; i < _items.Count; i++)
         {
             var it = _items[i];
@@ -147,7 +147,10 @@ public sealed unsafe class UiPass : IRenderPass
         return b.xMax >= -padX && b.xMin <= uiW + padX && b.yMax >= -padY && b.yMin <= _uiH + padY;
     }
 
-    // Cached texts go on with premultiplied blending, everything else with ordinary alpha; each switch costs a flush.
+    // Every picture of the pass holds colour multiplied by coverage (sprites, glyphs, cached texts, 3D slots),
+    // so one blend mode serves them all and consecutive items share the batch: a switch costs a flush, and a
+    // software renderer then waits for every pixel queued before it. Only raylib's own font, the last resort
+    // when no font file was found, keeps straight alpha.
     private void Premultiplied(bool on)
     {
         if (_premultiplied == on) return;
@@ -172,8 +175,8 @@ public sealed unsafe class UiPass : IRenderPass
         if (_mesh.VertexCount == 0) return;
         var sprite = img.sprite ?? (img.cornerRadius > 0 ? Sprites.RoundedCorner : null);
         uint tex = sprite != null && sprite.pixels != null ? TextureOf(sprite) : _white;
-        Premultiplied(false);
-        Emit(_mesh.Vertices, tex, ToRl(c));
+        Premultiplied(true);
+        Emit(_mesh.Vertices, tex, ToPremultiplied(c));
     }
 
     private void DrawText(UiText t, in UiDrawItem it)
@@ -185,12 +188,12 @@ public sealed unsafe class UiPass : IRenderPass
         var fill = Clamp(t.color * it.tint);
         if (fill.W <= 0.002f) return;
         if (caret < 0 && Layered(t) && DrawCached(t, it, font)) return;
-        Premultiplied(false);
+        Premultiplied(font.Premultiplied);
         _layout.Build(font, t, it.rect, caret);
         var m = it.matrix;
         uint tex = font.Font.Texture.Id;
 
-        EmitLayers(t, tex, m, fill, Clamp(t.outlineColor * it.tint), Clamp(t.shadowColor * it.tint));
+        EmitLayers(t, font, m, fill, Clamp(t.outlineColor * it.tint), Clamp(t.shadowColor * it.tint));
 
         if (_layout.HasCaret && ((long)(_scene.Time.UnscaledTime * 1.6)) % 2 == 0)
         {
@@ -198,23 +201,26 @@ public sealed unsafe class UiPass : IRenderPass
             float half = MathF.Max(1.5f / PixelsPerUnit(m), _layout.FontSize * 0.04f);
             Span<UiVertex> q = stackalloc UiVertex[6];
             Quad(q, m, cpos.X - half, cpos.Y, cpos.X + half, cpos.Z, 0, 0, 1, 1);
-            Emit(q, _white, ToRl(fill));
+            Emit(q, _white, _premultiplied ? ToPremultiplied(fill) : ToRl(fill));
         }
     }
 
     private static bool Layered(UiText t) => (t.outlineSize > 0 && t.outlineColor.W > 0) || (t.shadowOffset != Vector2.Zero && t.shadowColor.W > 0);
 
     // Shadow (with its own outline), outline, then the fill, of the text laid out last.
-    private void EmitLayers(UiText t, uint tex, in Matrix4x4 m, Vector4 fill, Vector4 outline, Vector4 shadow)
+    private void EmitLayers(UiText t, UiFont font, in Matrix4x4 m, Vector4 fill, Vector4 outline, Vector4 shadow)
     {
+        uint tex = font.Font.Texture.Id;
+        bool pm = font.Premultiplied;
         if (t.shadowOffset != Vector2.Zero && shadow.W > 0)
         {
-            EmitGlyphs(tex, m, t.shadowOffset, ToRl(shadow));
-            if (t.outlineSize > 0) EmitOutline(tex, m, t.shadowOffset, t.outlineSize, ToRl(shadow));
+            var sc = pm ? ToPremultiplied(shadow) : ToRl(shadow);
+            EmitGlyphs(tex, m, t.shadowOffset, sc);
+            if (t.outlineSize > 0) EmitOutline(tex, m, t.shadowOffset, t.outlineSize, sc);
         }
         if (t.outlineSize > 0 && outline.W > 0)
-            EmitOutline(tex, m, Vector2.Zero, t.outlineSize, ToRl(outline));
-        EmitGlyphs(tex, m, Vector2.Zero, ToRl(fill));
+            EmitOutline(tex, m, Vector2.Zero, t.outlineSize, pm ? ToPremultiplied(outline) : ToRl(outline));
+        EmitGlyphs(tex, m, Vector2.Zero, pm ? ToPremultiplied(fill) : ToRl(fill));
     }
 
     private bool DrawCached(UiText t, in UiDrawItem it, UiFont font)
@@ -272,16 +278,21 @@ public sealed unsafe class UiPass : IRenderPass
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(e.target);
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
-        // Colour is multiplied by coverage as it lands; coverage itself adds up as "over" does.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        bool pm = font.Premultiplied;
+        if (pm) Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        else
+        {
+            // Straight glyphs: colour is multiplied by coverage as it lands; coverage itself adds up as "over" does.
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        }
         _sx = _sy = scale;
         _ox = x0;
         _oy = y1;
         try
         {
             var k = e.key;
-            EmitLayers(t, font.Font.Texture.Id, Matrix4x4.Identity, k.Fill, k.Outline, k.Shadow);
+            EmitLayers(t, font, Matrix4x4.Identity, k.Fill, k.Outline, k.Shadow);
             Rlgl.DrawRenderBatchActive();
         }
         finally
@@ -291,6 +302,7 @@ public sealed unsafe class UiPass : IRenderPass
             Raylib.EndTextureMode();
             ToScreen();
             Begin2D();
+            Premultiplied(true);
         }
         e.ready = true;
         return true;
@@ -382,7 +394,6 @@ public sealed unsafe class UiPass : IRenderPass
     {
         var drawer = ModelDrawer;
         if (drawer == null) return;
-        Premultiplied(false);
         _content.Clear();
         if (slot.model != null) { if (slot.model.IsAlive && slot.model.activeInHierarchy) _content.Add(slot.model); }
         else
@@ -408,7 +419,8 @@ public sealed unsafe class UiPass : IRenderPass
         }
 
         var bounds = ScreenBounds(it);
-        Rlgl.DrawRenderBatchActive();
+        // The 3D drawer blends as the scene pass does.
+        Premultiplied(false);
         Raylib.BeginTextureMode(_modelTarget);
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         try
@@ -434,11 +446,10 @@ public sealed unsafe class UiPass : IRenderPass
         var r = slot.clipToRect ? bounds : new Rect(0, 0, uiW, _uiH);
         Span<UiVertex> q = stackalloc UiVertex[6];
         Quad(q, Matrix4x4.Identity, r.xMin, r.yMin, r.xMax, r.yMax, r.xMin / uiW, r.yMin / _uiH, r.xMax / uiW, r.yMax / _uiH);
-        // The picture holds colour already multiplied by coverage, so it goes on with premultiplied blending.
+        // The picture holds colour already multiplied by coverage.
         byte a = (byte)MathF.Round(MathX.Clamp01(it.tint.W) * 255);
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Premultiplied(true);
         Emit(q, _modelTarget.Texture.Id, new RlColor(a, a, a, a));
-        Raylib.EndBlendMode();
     }
 
     private static Rect ScreenBounds(in UiDrawItem it)
@@ -467,12 +478,14 @@ public sealed unsafe class UiPass : IRenderPass
 
     private static Texture2D Upload(Sprite s)
     {
-        var px = BleedColour(s.pixels, s.width, s.height);
         Image img;
-        fixed (byte* p = px)
+        fixed (byte* p = s.pixels)
             img = Raylib.ImageCopy(new Image { Data = p, Width = s.width, Height = s.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         // Mipmaps made on the processor: a software renderer takes a long while over each GenTextureMipmaps.
+        // They are made from the straight pixels, weighted by coverage, and only then premultiplied: premultiplied
+        // pixels would be weighted a second time and darken every soft edge.
         Raylib.ImageMipmaps(&img);
+        PremultiplyLevels(new Span<byte>(img.Data, MipmapBytes(img.Width, img.Height, img.Mipmaps, 4)), 4);
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
@@ -480,45 +493,40 @@ public sealed unsafe class UiPass : IRenderPass
         return tex;
     }
 
-    /// <summary>
-    /// Gives fully transparent pixels the colour of their visible neighbours, so filtering at soft edges
-    /// blends towards the shape's own colour instead of a dark fringe.
-    /// </summary>
-    internal static byte[] BleedColour(byte[] src, int w, int h)
+    /// <summary>Bytes of a picture and its mipmap levels as raylib lays them out (each level half the last, at least 1).</summary>
+    internal static int MipmapBytes(int w, int h, int levels, int bytesPerPixel)
     {
-        var px = (byte[])src.Clone();
-        var filled = new bool[w * h];
-        var next = new List<int>();
-        for (int i = 0; i < w * h; i++) filled[i] = px[i * 4 + 3] > 0;
-        for (int pass = 0; pass < 8; pass++)
+        int total = 0;
+        for (int i = 0; i < levels; i++)
         {
-            next.Clear();
-            for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                int i = y * w + x;
-                if (filled[i]) continue;
-                int r = 0, g = 0, b = 0, n = 0;
-                for (int dy = -1; dy <= 1; dy++)
-                for (int dx = -1; dx <= 1; dx++)
-                {
-                    int nx = x + dx, ny = y + dy;
-                    if ((dx | dy) == 0 || nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
-                    int j = ny * w + nx;
-                    if (!filled[j]) continue;
-                    r += px[j * 4]; g += px[j * 4 + 1]; b += px[j * 4 + 2]; n++;
-                }
-                if (n == 0) continue;
-                px[i * 4] = (byte)(r / n); px[i * 4 + 1] = (byte)(g / n); px[i * 4 + 2] = (byte)(b / n);
-                next.Add(i);
-            }
-            if (next.Count == 0) break;
-            foreach (int i in next) filled[i] = true;
+            total += w * h * bytesPerPixel;
+            if (w == 1 && h == 1) break;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
         }
-        return px;
+        return total;
+    }
+
+    /// <summary>
+    /// Multiplies colour by coverage in RGBA (4 bytes a pixel) or grey-and-alpha (2) pixels. A transparent
+    /// pixel becomes black and transparent whatever colour it had, so filtering never pulls a hidden colour
+    /// into a soft edge.
+    /// </summary>
+    internal static void PremultiplyLevels(Span<byte> px, int bytesPerPixel)
+    {
+        int colours = bytesPerPixel - 1;
+        for (int i = 0; i + colours < px.Length; i += bytesPerPixel)
+        {
+            int a = px[i + colours];
+            if (a == 255) continue;
+            for (int c = 0; c < colours; c++) px[i + c] = (byte)((px[i + c] * a + 127) / 255);
+        }
     }
 
     private static Vector4 Clamp(Vector4 c) => Vector4.Clamp(c, Vector4.Zero, Vector4.One);
+
+    /// <summary>A tint as the vertex colour of a premultiplied draw: colour multiplied by its alpha.</summary>
+    internal static RlColor ToPremultiplied(Vector4 c) => ToRl(new Vector4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W));
 
     private static RlColor ToRl(Vector4 c) => new(
         (byte)MathF.Round(c.X * 255), (byte)MathF.Round(c.Y * 255), (byte)MathF.Round(c.Z * 255), (byte)MathF.Round(c.W * 255));
