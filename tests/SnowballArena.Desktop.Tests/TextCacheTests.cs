@@ -77,4 +77,42 @@ public class TextCacheTests
         cache.BeginFrame();
         Assert.NotNull(cache.Use(kept, Key("a")));
     }
+
+    [Fact]
+    public void Pictures_are_asked_for_once_a_frame_a_bounded_number_at_a_time_and_again_while_not_drawn()
+    {
+        using var scene = new Scene();
+        var cache = new UiTextCache();
+        var texts = new List<UiText>();
+        for (int i = 0; i < UiTextCache.MaxQueued + 10; i++) texts.Add(new SceneObject($"Tag{i}").AddComponent<UiText>());
+
+        void Frame(bool ask)
+        {
+            cache.BeginFrame();
+            foreach (var t in texts)
+            {
+                var e = cache.Use(t, Key(t.sceneObject.Name));
+                if (ask && e != null && !e.ready)
+                {
+                    cache.Queue(e, t, default);
+                    cache.Queue(e, t, default);
+                }
+            }
+        }
+
+        Frame(ask: false);
+        Frame(ask: true);
+        // A hundred tags that show together are drawn off screen over two frames, each once.
+        Assert.Equal(UiTextCache.MaxQueued, cache.Queued.Count);
+        Assert.Equal(cache.Queued.Count, cache.Queued.Distinct().Count());
+        var first = cache.Queued.ToList();
+        foreach (var e in first.Take(10)) e.ready = true;
+        cache.ClearQueue();
+        cache.EndFrame();
+
+        Frame(ask: true);
+        Assert.Equal(UiTextCache.MaxQueued, cache.Queued.Count);
+        Assert.DoesNotContain(cache.Queued, e => e.ready);
+        Assert.Contains(cache.Queued, e => !first.Contains(e));
+    }
 }

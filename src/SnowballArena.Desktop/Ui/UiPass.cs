@@ -20,6 +20,11 @@ public readonly struct UiModelView
     public float Depth { get; init; }
     /// <summary>The slot element's bounds in interface pixels.</summary>
     public Rect ScreenRect { get; init; }
+    /// <summary>
+    /// The part of interface space the off-screen picture covers, in interface pixels: the projection maps this
+    /// rectangle, not the whole interface, onto the picture (the content's own bounds, not the window).
+    /// </summary>
+    public Rect Region { get; init; }
     /// <summary>Colour multiplier of the slot (canvas-group alpha); the pass applies its alpha when compositing.</summary>
     public Vector4 Tint { get; init; }
 }
@@ -45,6 +50,7 @@ public sealed unsafe class UiPass : IRenderPass
     private bool _premultiplied;
     private readonly Dictionary<Sprite, (Texture2D tex, int version)> _textures = new();
     private readonly List<SceneObject> _content = new();
+    private readonly List<MeshRenderer> _renderers = new();
     private UiFont _bold, _regular;
     private UiFonts.Prepared _boldGlyphs, _regularGlyphs;
     private uint _white;
@@ -54,6 +60,8 @@ public sealed unsafe class UiPass : IRenderPass
 
     // Interface pixels to raylib's 2D space (top-left origin, y down): x' = (x - _ox) * _sx, y' = (_oy - y) * _sy.
     private float _sx = 1, _sy = 1, _ox, _oy, _uiH;
+    // Where the picture being cached starts on its page, in page pixels.
+    private float _px, _py;
     private int _screenW, _screenH;
     private Scene _scene;
 
@@ -123,6 +131,8 @@ public sealed unsafe class UiPass : IRenderPass
             }
             catch (Exception e) { scene.ReportError(e); }
         }
+        try { RenderQueued(); }
+        catch (Exception e) { scene.ReportError(e); }
         Premultiplied(false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -225,6 +235,8 @@ public sealed unsafe class UiPass : IRenderPass
 
     private bool DrawCached(UiText t, in UiDrawItem it, UiFont font)
     {
+        // Pictures are drawn with premultiplied glyphs; raylib's own font draws directly.
+        if (!font.Premultiplied) return false;
         var m = it.matrix;
         float scale = PixelsPerUnit(m) * MathF.Sqrt(_sx * _sy);
         // Colours carry the tint but not its alpha: a fading group puts the same picture on fainter.
@@ -234,9 +246,14 @@ public sealed unsafe class UiPass : IRenderPass
             Clamp(t.color * tint), Clamp(t.outlineColor * tint), t.outlineSize, Clamp(t.shadowColor * tint), t.shadowOffset);
         var e = _textCache.Use(t, key);
         if (e == null || e.direct) return false;
-        if (!e.ready && !RenderCached(e, t, it.rect, font, scale)) return false;
+        if (!e.ready)
+        {
+            // Drawn directly this once; its picture is made with the others' once the interface is down.
+            _textCache.Queue(e, t, it.rect);
+            return false;
+        }
 
-        var tex = e.target.Texture;
+        var tex = _textCache.Page(e.slot.Page).Texture;
         // Whole pixels on screen when the text is upright: the picture is then copied, not filtered again.
         if (m.M12 == 0 && m.M21 == 0)
         {
@@ -246,18 +263,23 @@ public sealed unsafe class UiPass : IRenderPass
             m.M42 -= (MathF.Round(py) - py) / _sy;
         }
         Span<UiVertex> q = stackalloc UiVertex[6];
-        // Render targets keep their rows bottom-up, and the picture fills the top-left of its target.
-        Quad(q, m, e.x0, e.y0, e.x1, e.y1, 0, 1 - e.height / (float)tex.Height, e.width / (float)tex.Width, 1);
+        // Render targets keep their rows bottom-up: a page's row y (from the top) is at v = 1 - y / height.
+        float W = tex.Width, H = tex.Height;
+        int sx = e.slot.X + ShelfPacker.Gutter, sy = e.slot.Y + ShelfPacker.Gutter;
+        Quad(q, m, e.x0, e.y0, e.x1, e.y1, sx / W, 1 - (sy + e.height) / H, (sx + e.width) / W, 1 - sy / H);
         byte a = (byte)MathF.Round(MathX.Clamp01(it.tint.W) * 255);
         Premultiplied(true);
         Emit(q, tex.Id, new RlColor(a, a, a, a));
         return true;
     }
 
-    // Draws the text's layers once into its entry's target, colour multiplied by coverage.
-    private bool RenderCached(UiTextCache.Entry e, UiText t, Rect rect, UiFont font, float scale)
+    // Lays out a queued text and finds its picture's place; false when it is drawn directly from now on.
+    private bool PlaceCached(UiTextCache.Entry e)
     {
-        _layout.Build(font, t, rect, -1);
+        var t = e.text;
+        if (t == null || !t.IsAlive) return false;
+        float scale = e.key.PixelScale;
+        _layout.Build(t.bold ? _bold : _regular, t, e.rect, -1);
         var quads = _layout.Quads;
         if (quads.Length == 0) { e.direct = true; return false; }
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
@@ -271,41 +293,67 @@ public sealed unsafe class UiPass : IRenderPass
         x0 += MathF.Min(0, sh.X) - o - pad; x1 += MathF.Max(0, sh.X) + o + pad;
         y0 += MathF.Min(0, sh.Y) - o - pad; y1 += MathF.Max(0, sh.Y) + o + pad;
         int w = (int)MathF.Ceiling((x1 - x0) * scale), h = (int)MathF.Ceiling((y1 - y0) * scale);
-        if (!UiTextCache.Reserve(e, w, h)) { e.direct = true; return false; }
+        if (!_textCache.Reserve(e, w, h)) { e.direct = true; return false; }
         e.x0 = x0; e.y1 = y1;
         e.x1 = x0 + w / scale; e.y0 = y1 - h / scale;
+        return true;
+    }
 
-        Rlgl.DrawRenderBatchActive();
-        Raylib.BeginTextureMode(e.target);
-        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
-        bool pm = font.Premultiplied;
-        if (pm) Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        else
-        {
-            // Straight glyphs: colour is multiplied by coverage as it lands; coverage itself adds up as "over" does.
-            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        }
-        _sx = _sy = scale;
-        _ox = x0;
-        _oy = y1;
+    // Draws the pictures this frame asked for, colour multiplied by coverage: a page at a time, each page's
+    // places cleared first, then every text's layers in one batch.
+    private void RenderQueued()
+    {
+        var queue = _textCache.Queued;
+        if (queue.Count == 0) return;
+        for (int i = 0; i < queue.Count; i++)
+            if (!PlaceCached(queue[i])) queue[i].queued = false;
+        Premultiplied(true);
         try
         {
-            var k = e.key;
-            EmitLayers(t, font, Matrix4x4.Identity, k.Fill, k.Outline, k.Shadow);
-            Rlgl.DrawRenderBatchActive();
+            for (int p = 0; p < _textCache.PageCount; p++)
+            {
+                bool begun = false;
+                for (int i = 0; i < queue.Count; i++)
+                {
+                    var e = queue[i];
+                    if (!e.queued || e.slot.Page != p) continue;
+                    if (!begun)
+                    {
+                        Raylib.BeginTextureMode(_textCache.Page(p));
+                        if (_textCache.TakeFresh(p)) Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+                        begun = true;
+                    }
+                    // Nothing is batched yet, so these flushes send nothing down.
+                    Raylib.BeginScissorMode(e.slot.X, e.slot.Y, e.slot.Width, e.slot.Height);
+                    Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+                    Raylib.EndScissorMode();
+                }
+                if (!begun) continue;
+                for (int i = 0; i < queue.Count; i++)
+                {
+                    var e = queue[i];
+                    if (!e.queued || e.slot.Page != p) continue;
+                    var t = e.text;
+                    var font = t.bold ? _bold : _regular;
+                    _layout.Build(font, t, e.rect, -1);
+                    _sx = _sy = e.key.PixelScale;
+                    _ox = e.x0;
+                    _oy = e.y1;
+                    _px = e.slot.X + ShelfPacker.Gutter;
+                    _py = e.slot.Y + ShelfPacker.Gutter;
+                    var k = e.key;
+                    EmitLayers(t, font, Matrix4x4.Identity, k.Fill, k.Outline, k.Shadow);
+                    e.ready = true;
+                }
+                Raylib.EndTextureMode();
+            }
         }
         finally
         {
-            Raylib.EndBlendMode();
-            _premultiplied = false;
-            Raylib.EndTextureMode();
+            _px = _py = 0;
             ToScreen();
-            Begin2D();
-            Premultiplied(true);
+            _textCache.ClearQueue();
         }
-        e.ready = true;
-        return true;
     }
 
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
@@ -387,7 +435,7 @@ public sealed unsafe class UiPass : IRenderPass
     private void Vertex(in UiVertex v)
     {
         Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
-        Rlgl.Vertex2f((v.position.X - _ox) * _sx, (_oy - v.position.Y) * _sy);
+        Rlgl.Vertex2f((v.position.X - _ox) * _sx + _px, (_oy - v.position.Y) * _sy + _py);
     }
 
     private void DrawModel(UiModel slot, in UiDrawItem it, int width, int height)
@@ -407,18 +455,30 @@ public sealed unsafe class UiPass : IRenderPass
         }
         if (_content.Count == 0 || it.tint.W <= 0.002f) return;
 
+        // Only the pixels the content can cover are drawn off screen: a full-window picture for each slot
+        // would cost a hundred lobby cards a hundred full-window clears.
+        float uiW = MathF.Max(1, _scene.Input.ScreenWidth);
+        var bounds = ScreenBounds(it);
+        var clip = Rect.MinMax(0, 0, uiW, _uiH);
+        if (slot.clipToRect) clip = Intersect(clip, bounds);
+        if (!ContentBounds(out var box)) return;
+        var need = Intersect(clip, box);
+        if (need.width <= 0 || need.height <= 0) return;
+
         int ss = Math.Clamp(ModelSupersampling, 1, 4);
-        int tw = width * ss, th = height * ss;
-        if (_modelTarget.Id == 0 || _modelW != tw || _modelH != th)
+        int tw = (int)MathF.Ceiling(need.width * _sx * ss) + 2, th = (int)MathF.Ceiling(need.height * _sy * ss) + 2;
+        // Sizes step by 64 pixels and shrink only when far too large, so a turning model keeps its target.
+        if (_modelTarget.Id == 0 || _modelW < tw || _modelH < th || _modelW > 2 * tw + 128 || _modelH > 2 * th + 128)
         {
             if (_modelTarget.Id != 0) Raylib.UnloadRenderTexture(_modelTarget);
-            _modelTarget = Raylib.LoadRenderTexture(tw, th);
+            _modelW = (tw + 63) / 64 * 64;
+            _modelH = (th + 63) / 64 * 64;
+            _modelTarget = Raylib.LoadRenderTexture(_modelW, _modelH);
             Raylib.SetTextureFilter(_modelTarget.Texture, TextureFilter.Bilinear);
-            _modelW = tw;
-            _modelH = th;
         }
+        // The picture covers the needed part from its bottom-left corner, whole window pixels to a target pixel.
+        var region = new Rect(need.xMin, need.yMin, _modelW / (_sx * ss), _modelH / (_sy * ss));
 
-        var bounds = ScreenBounds(it);
         // The 3D drawer blends as the scene pass does.
         Premultiplied(false);
         Raylib.BeginTextureMode(_modelTarget);
@@ -427,10 +487,11 @@ public sealed unsafe class UiPass : IRenderPass
         {
             drawer(slot, _content, new UiModelView
             {
-                Width = MathF.Max(1, _scene.Input.ScreenWidth),
+                Width = uiW,
                 Height = _uiH,
                 Depth = ModelDepth,
                 ScreenRect = bounds,
+                Region = region,
                 Tint = it.tint,
             });
         }
@@ -442,14 +503,45 @@ public sealed unsafe class UiPass : IRenderPass
         }
 
         // The off-screen picture is upside down (GL rows start at the bottom), which matches y-up pixels.
-        float uiW = MathF.Max(1, _scene.Input.ScreenWidth);
-        var r = slot.clipToRect ? bounds : new Rect(0, 0, uiW, _uiH);
         Span<UiVertex> q = stackalloc UiVertex[6];
-        Quad(q, Matrix4x4.Identity, r.xMin, r.yMin, r.xMax, r.yMax, r.xMin / uiW, r.yMin / _uiH, r.xMax / uiW, r.yMax / _uiH);
+        Quad(q, Matrix4x4.Identity, need.xMin, need.yMin, need.xMax, need.yMax,
+            0, 0, need.width / region.width, need.height / region.height);
         // The picture holds colour already multiplied by coverage.
         byte a = (byte)MathF.Round(MathX.Clamp01(it.tint.W) * 255);
         Premultiplied(true);
         Emit(q, _modelTarget.Texture.Id, new RlColor(a, a, a, a));
+    }
+
+    private static Rect Intersect(Rect a, Rect b) =>
+        Rect.MinMax(MathF.Max(a.xMin, b.xMin), MathF.Max(a.yMin, b.yMin), MathF.Min(a.xMax, b.xMax), MathF.Min(a.yMax, b.yMax));
+
+    // The interface-space box of the slot's meshes, a couple of pixels wider for their smoothed edges.
+    private bool ContentBounds(out Rect box)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int i = 0; i < _content.Count; i++)
+        {
+            _renderers.Clear();
+            _content[i].GetComponentsInChildren(_renderers);
+            for (int j = 0; j < _renderers.Count; j++)
+            {
+                var r = _renderers[j];
+                if (r.mesh == null || !r.isActiveAndEnabled) continue;
+                var m = r.transform.localToWorld;
+                Vector3 lo = r.mesh.boundsMin, hi = r.mesh.boundsMax;
+                for (int c = 0; c < 8; c++)
+                {
+                    var p = Vector3.Transform(new Vector3((c & 1) == 0 ? lo.X : hi.X, (c & 2) == 0 ? lo.Y : hi.Y, (c & 4) == 0 ? lo.Z : hi.Z), m);
+                    min = Vector2.Min(min, new Vector2(p.X, p.Y));
+                    max = Vector2.Max(max, new Vector2(p.X, p.Y));
+                }
+            }
+        }
+        _renderers.Clear();
+        const float pad = 2f;
+        box = Rect.MinMax(min.X - pad, min.Y - pad, max.X + pad, max.Y + pad);
+        return min.X <= max.X;
     }
 
     private static Rect ScreenBounds(in UiDrawItem it)
