@@ -116,6 +116,8 @@ public sealed unsafe class UiPass : IRenderPass
 
         ui.CollectDrawList(_items);
         Begin2D();
+        try { PrepareModels(); }
+        catch (Exception e) { scene.ReportError(e); _modelPlaces.Clear(); }
         Premultiplied(true);
         for (int i = 0; i < _items.Count; i++)
         {
@@ -126,7 +128,7 @@ public sealed unsafe class UiPass : IRenderPass
                 {
                     case UiImage img: if (OnScreen(it, uiW)) DrawImage(img, it); break;
                     case UiText txt: if (OnScreen(it, uiW)) DrawText(txt, it); break;
-                    case UiModel slot: DrawModel(slot, it, width, height); break;
+                    case UiModel: DrawModel(i, it); break;
                 }
             }
             catch (Exception e) { scene.ReportError(e); }
@@ -438,10 +440,9 @@ public sealed unsafe class UiPass : IRenderPass
         Rlgl.Vertex2f((v.position.X - _ox) * _sx + _px, (_oy - v.position.Y) * _sy + _py);
     }
 
-    private void DrawModel(UiModel slot, in UiDrawItem it, int width, int height)
+    // Collects a slot's content objects into _content; false when there is nothing to draw.
+    private bool GatherContent(UiModel slot, in UiDrawItem it)
     {
-        var drawer = ModelDrawer;
-        if (drawer == null) return;
         _content.Clear();
         if (slot.model != null) { if (slot.model.IsAlive && slot.model.activeInHierarchy) _content.Add(slot.model); }
         else
@@ -453,31 +454,60 @@ public sealed unsafe class UiPass : IRenderPass
                 if (o.activeInHierarchy && o.GetComponent<UiRect>() == null) _content.Add(o);
             }
         }
-        if (_content.Count == 0 || it.tint.W <= 0.002f) return;
+        return _content.Count > 0 && it.tint.W > 0.002f;
+    }
 
-        // Only the pixels the content can cover are drawn off screen: a full-window picture for each slot
-        // would cost a hundred lobby cards a hundred full-window clears.
+    /// <summary>Where a 3D slot's picture sits in the shared target this frame: target pixels, rows from the bottom.</summary>
+    private struct ModelPlace
+    {
+        public int item, x, y, w, h;
+        public Rect need;
+    }
+
+    private readonly List<ModelPlace> _modelPlaces = new();
+    private int _modelCursor;
+
+    // Draws every 3D slot of the frame into one off-screen target before the interface goes down, each into
+    // its own part: only the pixels its meshes can cover, and one switch of render target for them all (a
+    // hundred lobby cards drawn one target at a time each made a software renderer wait for the others).
+    private void PrepareModels()
+    {
+        _modelPlaces.Clear();
+        _modelCursor = 0;
+        var drawer = ModelDrawer;
+        if (drawer == null) return;
         float uiW = MathF.Max(1, _scene.Input.ScreenWidth);
-        var bounds = ScreenBounds(it);
-        var clip = Rect.MinMax(0, 0, uiW, _uiH);
-        if (slot.clipToRect) clip = Intersect(clip, bounds);
-        if (!ContentBounds(out var box)) return;
-        var need = Intersect(clip, box);
-        if (need.width <= 0 || need.height <= 0) return;
-
         int ss = Math.Clamp(ModelSupersampling, 1, 4);
-        int tw = (int)MathF.Ceiling(need.width * _sx * ss) + 2, th = (int)MathF.Ceiling(need.height * _sy * ss) + 2;
-        // Sizes step by 64 pixels and shrink only when far too large, so a turning model keeps its target.
-        if (_modelTarget.Id == 0 || _modelW < tw || _modelH < th || _modelW > 2 * tw + 128 || _modelH > 2 * th + 128)
+        int atlasW = Math.Clamp((int)MathF.Ceiling(_screenW * ss), 256, 4096);
+        int x = 0, y = 0, rowH = 0;
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var it = _items[i];
+            if (it.element is not UiModel slot || !GatherContent(slot, it)) continue;
+            var clip = Rect.MinMax(0, 0, uiW, _uiH);
+            if (slot.clipToRect) clip = Intersect(clip, ScreenBounds(it));
+            if (!ContentBounds(out var box)) continue;
+            var need = Intersect(clip, box);
+            if (!(need.width > 0 && need.height > 0)) continue;
+            int w = Math.Min(atlasW, (int)MathF.Ceiling(need.width * _sx * ss) + 2);
+            int h = Math.Min(4096, (int)MathF.Ceiling(need.height * _sy * ss) + 2);
+            if (x + w > atlasW) { x = 0; y += rowH; rowH = 0; }
+            if (y + h > 4096) break;
+            _modelPlaces.Add(new ModelPlace { item = i, x = x, y = y, w = w, h = h, need = need });
+            x += w;
+            rowH = Math.Max(rowH, h);
+        }
+        if (_modelPlaces.Count == 0) return;
+        int atlasH = y + rowH;
+        // Heights step by 64 pixels and shrink only when far too large, so a turning model keeps its target.
+        if (_modelTarget.Id == 0 || _modelW != atlasW || _modelH < atlasH || _modelH > 2 * atlasH + 128)
         {
             if (_modelTarget.Id != 0) Raylib.UnloadRenderTexture(_modelTarget);
-            _modelW = (tw + 63) / 64 * 64;
-            _modelH = (th + 63) / 64 * 64;
+            _modelW = atlasW;
+            _modelH = (atlasH + 63) / 64 * 64;
             _modelTarget = Raylib.LoadRenderTexture(_modelW, _modelH);
             Raylib.SetTextureFilter(_modelTarget.Texture, TextureFilter.Bilinear);
         }
-        // The picture covers the needed part from its bottom-left corner, whole window pixels to a target pixel.
-        var region = new Rect(need.xMin, need.yMin, _modelW / (_sx * ss), _modelH / (_sy * ss));
 
         // The 3D drawer blends as the scene pass does.
         Premultiplied(false);
@@ -485,27 +515,51 @@ public sealed unsafe class UiPass : IRenderPass
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         try
         {
-            drawer(slot, _content, new UiModelView
+            for (int p = 0; p < _modelPlaces.Count; p++)
             {
-                Width = uiW,
-                Height = _uiH,
-                Depth = ModelDepth,
-                ScreenRect = bounds,
-                Region = region,
-                Tint = it.tint,
-            });
+                var place = _modelPlaces[p];
+                var it = _items[place.item];
+                GatherContent((UiModel)it.element, it);
+                Rlgl.Viewport(place.x, place.y, place.w, place.h);
+                try
+                {
+                    drawer((UiModel)it.element, _content, new UiModelView
+                    {
+                        Width = uiW,
+                        Height = _uiH,
+                        Depth = ModelDepth,
+                        ScreenRect = ScreenBounds(it),
+                        // The part covers the needed box from its bottom-left corner, a window pixel to ss target pixels.
+                        Region = new Rect(place.need.xMin, place.need.yMin, place.w / (_sx * ss), place.h / (_sy * ss)),
+                        Tint = it.tint,
+                    });
+                }
+                catch (Exception e) { _scene.ReportError(e); }
+            }
         }
         finally
         {
             Rlgl.DrawRenderBatchActive();
             Raylib.EndTextureMode();
             Begin2D();
+            Premultiplied(true);
         }
+    }
 
-        // The off-screen picture is upside down (GL rows start at the bottom), which matches y-up pixels.
+    // Puts a slot's picture on from the shared target, in its place in the draw order.
+    private void DrawModel(int index, in UiDrawItem it)
+    {
+        while (_modelCursor < _modelPlaces.Count && _modelPlaces[_modelCursor].item < index) _modelCursor++;
+        if (_modelCursor >= _modelPlaces.Count || _modelPlaces[_modelCursor].item != index) return;
+        var place = _modelPlaces[_modelCursor];
+        var need = place.need;
+        int ss = Math.Clamp(ModelSupersampling, 1, 4);
+        float W = _modelW, H = _modelH;
+        float u0 = place.x / W, v0 = place.y / H;
+        float u1 = u0 + need.width * _sx * ss / W, v1 = v0 + need.height * _sy * ss / H;
+        // Target rows start at the bottom, which matches y-up interface pixels.
         Span<UiVertex> q = stackalloc UiVertex[6];
-        Quad(q, Matrix4x4.Identity, need.xMin, need.yMin, need.xMax, need.yMax,
-            0, 0, need.width / region.width, need.height / region.height);
+        Quad(q, Matrix4x4.Identity, need.xMin, need.yMin, need.xMax, need.yMax, u0, v0, u1, v1);
         // The picture holds colour already multiplied by coverage.
         byte a = (byte)MathF.Round(MathX.Clamp01(it.tint.W) * 255);
         Premultiplied(true);
@@ -527,7 +581,7 @@ public sealed unsafe class UiPass : IRenderPass
             for (int j = 0; j < _renderers.Count; j++)
             {
                 var r = _renderers[j];
-                if (r.mesh == null || !r.isActiveAndEnabled) continue;
+                if (r.mesh == null || r.mesh.vertexCount == 0 || !r.isActiveAndEnabled) continue;
                 var m = r.transform.localToWorld;
                 Vector3 lo = r.mesh.boundsMin, hi = r.mesh.boundsMax;
                 for (int c = 0; c < 8; c++)
@@ -541,7 +595,7 @@ public sealed unsafe class UiPass : IRenderPass
         _renderers.Clear();
         const float pad = 2f;
         box = Rect.MinMax(min.X - pad, min.Y - pad, max.X + pad, max.Y + pad);
-        return min.X <= max.X;
+        return min.X <= max.X && min.Y <= max.Y;
     }
 
     private static Rect ScreenBounds(in UiDrawItem it)
