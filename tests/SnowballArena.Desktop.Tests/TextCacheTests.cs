@@ -104,6 +104,7 @@ public class TextCacheTests
         Frame(ask: true);
         // A hundred tags that show together are drawn off screen over two frames, each once.
         Assert.Equal(UiTextCache.MaxQueued, cache.Queued.Count);
+        Assert.True(cache.DrawQueueNow());
         Assert.Equal(cache.Queued.Count, cache.Queued.Distinct().Count());
         var first = cache.Queued.ToList();
         foreach (var e in first.Take(10)) e.ready = true;
@@ -114,5 +115,27 @@ public class TextCacheTests
         Assert.Equal(UiTextCache.MaxQueued, cache.Queued.Count);
         Assert.DoesNotContain(cache.Queued, e => e.ready);
         Assert.Contains(cache.Queued, e => !first.Contains(e));
+    }
+
+    [Fact]
+    public void A_lone_picture_waits_for_company_or_half_a_second_before_it_is_drawn()
+    {
+        using var scene = new Scene();
+        var cache = new UiTextCache();
+        var arrow = new SceneObject("Arrow").AddComponent<UiText>();
+        var drawnAt = new List<int>();
+        for (int f = 0; f < 2 * UiTextCache.MaxWaitFrames + 2; f++)
+        {
+            cache.BeginFrame();
+            // Each time the arrow turns over it is a new picture: it never becomes ready while waiting.
+            var e = cache.Use(arrow, Key("\u25B2\nSky Bully"));
+            if (e != null && !e.ready) cache.Queue(e, arrow, default);
+            if (cache.DrawQueueNow()) drawnAt.Add(f);
+            cache.ClearQueue();
+            cache.EndFrame();
+        }
+        Assert.Equal(new[] { UiTextCache.MaxWaitFrames, 2 * UiTextCache.MaxWaitFrames }, drawnAt);
+        // Nothing asked for, nothing drawn.
+        Assert.False(cache.DrawQueueNow());
     }
 }

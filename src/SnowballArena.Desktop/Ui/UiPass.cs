@@ -240,7 +240,7 @@ public sealed unsafe class UiPass : IRenderPass
         // Pictures are drawn with premultiplied glyphs; raylib's own font draws directly.
         if (!font.Premultiplied) return false;
         var m = it.matrix;
-        float scale = PixelsPerUnit(m) * MathF.Sqrt(_sx * _sy);
+        float scale = PictureScale(PixelsPerUnit(m) * MathF.Sqrt(_sx * _sy));
         // Colours carry the tint but not its alpha: a fading group puts the same picture on fainter.
         var tint = new Vector4(it.tint.X, it.tint.Y, it.tint.Z, 1);
         var key = new CachedTextKey(t.text, t.fontSize, it.rect.width, it.rect.height, scale, t.alignment, t.bold, t.wrap,
@@ -306,7 +306,11 @@ public sealed unsafe class UiPass : IRenderPass
     private void RenderQueued()
     {
         var queue = _textCache.Queued;
-        if (queue.Count == 0) return;
+        if (!_textCache.DrawQueueNow())
+        {
+            _textCache.ClearQueue();
+            return;
+        }
         for (int i = 0; i < queue.Count; i++)
             if (!PlaceCached(queue[i])) queue[i].queued = false;
         Premultiplied(true);
@@ -359,6 +363,12 @@ public sealed unsafe class UiPass : IRenderPass
     }
 
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    /// <summary>
+    /// The scale a text's picture is made at: steps of 1/512, too fine to see, so that a turning text (an
+    /// off-screen arrow), whose matrix gives a slightly other scale each frame, keeps its picture.
+    /// </summary>
+    internal static float PictureScale(float pixelsPerUnit) => MathF.Max(1, MathF.Round(pixelsPerUnit * 512)) / 512;
 
     private static float PixelsPerUnit(in Matrix4x4 m) => MathF.Max(1e-4f, MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21)));
 

@@ -112,6 +112,25 @@ internal sealed class UiTextCache
         _queue.Add(e);
     }
 
+    /// <summary>Pictures asked for together that are drawn at once.</summary>
+    public const int DrawAtCount = 8;
+    /// <summary>Frames a few pictures wait at most before they are drawn anyway.</summary>
+    public const int MaxWaitFrames = 30;
+    private int _waited;
+
+    /// <summary>
+    /// Whether this frame's queue is drawn now. Each switch of render target makes a software renderer finish
+    /// what the frame has drawn so far, which costs more than drawing a few texts directly for a while; so a
+    /// lone text that changed (an arrow turning over) waits for company, or half a second.
+    /// </summary>
+    public bool DrawQueueNow()
+    {
+        if (_queue.Count == 0) { _waited = 0; return false; }
+        if (_queue.Count < DrawAtCount && ++_waited < MaxWaitFrames) return false;
+        _waited = 0;
+        return true;
+    }
+
     /// <summary>Forgets the queue (the pictures drawn or not); those not drawn ask again next frame.</summary>
     public void ClearQueue()
     {
