@@ -12,8 +12,8 @@ public readonly struct UiModelView
     /// <summary>
     /// Size of the interface's pixel space. The content's world transforms are in these pixels: x right,
     /// y up from the bottom-left corner, z into the screen. Seen by an orthographic camera at
-    /// (width / 2, height / 2, −<see cref="Depth"/>) looking along +z with +y up, <see cref="Height"/>
-    /// tall, near 0 and far 2 × <see cref="Depth"/>.
+    /// −<see cref="Depth"/> looking along +z with +y up, over <see cref="Region"/>, near 0 and far
+    /// 2 × <see cref="Depth"/>.
     /// </summary>
     public float Width { get; init; }
     public float Height { get; init; }
@@ -29,7 +29,7 @@ public readonly struct UiModelView
     public Vector4 Tint { get; init; }
 }
 
-/// <summary>Draws one 3D slot's content into the current target (a cleared off-screen picture with depth).</summary>
+/// <summary>Draws one 3D slot's content into the current target and viewport (a cleared off-screen picture with depth).</summary>
 public delegate void UiModelDrawer(UiModel slot, IReadOnlyList<SceneObject> content, in UiModelView view);
 
 /// <summary>
