@@ -79,63 +79,15 @@ public class TextCacheTests
     }
 
     [Fact]
-    public void Pictures_are_asked_for_once_a_frame_a_bounded_number_at_a_time_and_again_while_not_drawn()
+    public void A_turning_text_is_pictured_at_one_scale_whatever_its_angle()
     {
-        using var scene = new Scene();
-        var cache = new UiTextCache();
-        var texts = new List<UiText>();
-        for (int i = 0; i < UiTextCache.MaxQueued + 10; i++) texts.Add(new SceneObject($"Tag{i}").AddComponent<UiText>());
-
-        void Frame(bool ask)
+        // An off-screen arrow turns every frame; the scale of its matrix wobbles in the last bits.
+        var scales = new HashSet<float>();
+        for (int deg = 0; deg < 360; deg += 7)
         {
-            cache.BeginFrame();
-            foreach (var t in texts)
-            {
-                var e = cache.Use(t, Key(t.sceneObject.Name));
-                if (ask && e != null && !e.ready)
-                {
-                    cache.Queue(e, t, default);
-                    cache.Queue(e, t, default);
-                }
-            }
+            var m = Matrix4x4.CreateRotationZ(deg * MathF.PI / 180) * Matrix4x4.CreateScale(0.7f);
+            scales.Add(UiPass.PictureScale(MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21))));
         }
-
-        Frame(ask: false);
-        Frame(ask: true);
-        // A hundred tags that show together are drawn off screen over two frames, each once.
-        Assert.Equal(UiTextCache.MaxQueued, cache.Queued.Count);
-        Assert.True(cache.DrawQueueNow());
-        Assert.Equal(cache.Queued.Count, cache.Queued.Distinct().Count());
-        var first = cache.Queued.ToList();
-        foreach (var e in first.Take(10)) e.ready = true;
-        cache.ClearQueue();
-        cache.EndFrame();
-
-        Frame(ask: true);
-        Assert.Equal(UiTextCache.MaxQueued, cache.Queued.Count);
-        Assert.DoesNotContain(cache.Queued, e => e.ready);
-        Assert.Contains(cache.Queued, e => !first.Contains(e));
-    }
-
-    [Fact]
-    public void A_lone_picture_waits_for_company_or_half_a_second_before_it_is_drawn()
-    {
-        using var scene = new Scene();
-        var cache = new UiTextCache();
-        var arrow = new SceneObject("Arrow").AddComponent<UiText>();
-        var drawnAt = new List<int>();
-        for (int f = 0; f < 2 * UiTextCache.MaxWaitFrames + 2; f++)
-        {
-            cache.BeginFrame();
-            // Each time the arrow turns over it is a new picture: it never becomes ready while waiting.
-            var e = cache.Use(arrow, Key("\u25B2\nSky Bully"));
-            if (e != null && !e.ready) cache.Queue(e, arrow, default);
-            if (cache.DrawQueueNow()) drawnAt.Add(f);
-            cache.ClearQueue();
-            cache.EndFrame();
-        }
-        Assert.Equal(new[] { UiTextCache.MaxWaitFrames, 2 * UiTextCache.MaxWaitFrames }, drawnAt);
-        // Nothing asked for, nothing drawn.
-        Assert.False(cache.DrawQueueNow());
+        Assert.Single(scales);
     }
 }

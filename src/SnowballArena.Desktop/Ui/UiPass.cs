@@ -60,8 +60,6 @@ public sealed unsafe class UiPass : IRenderPass
 
     // Interface pixels to raylib's 2D space (top-left origin, y down): x' = (x - _ox) * _sx, y' = (_oy - y) * _sy.
     private float _sx = 1, _sy = 1, _ox, _oy, _uiH;
-    // Where the picture being cached starts on its page, in page pixels.
-    private float _px, _py;
     private int _screenW, _screenH;
     private Scene _scene;
 
@@ -133,8 +131,6 @@ public sealed unsafe class UiPass : IRenderPass
             }
             catch (Exception e) { scene.ReportError(e); }
         }
-        try { RenderQueued(); }
-        catch (Exception e) { scene.ReportError(e); }
         Premultiplied(false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -248,14 +244,9 @@ public sealed unsafe class UiPass : IRenderPass
             Clamp(t.color * tint), Clamp(t.outlineColor * tint), t.outlineSize, Clamp(t.shadowColor * tint), t.shadowOffset);
         var e = _textCache.Use(t, key);
         if (e == null || e.direct) return false;
-        if (!e.ready)
-        {
-            // Drawn directly this once; its picture is made with the others' once the interface is down.
-            _textCache.Queue(e, t, it.rect);
-            return false;
-        }
+        if (!e.ready && !RenderCached(e, t, it.rect)) return false;
 
-        var tex = _textCache.Page(e.slot.Page).Texture;
+        var tex = e.target.Texture;
         // Whole pixels on screen when the text is upright: the picture is then copied, not filtered again.
         if (m.M12 == 0 && m.M21 == 0)
         {
@@ -265,17 +256,15 @@ public sealed unsafe class UiPass : IRenderPass
             m.M42 -= (MathF.Round(py) - py) / _sy;
         }
         Span<UiVertex> q = stackalloc UiVertex[6];
-        // Render targets keep their rows bottom-up: a page's row y (from the top) is at v = 1 - y / height.
-        float W = tex.Width, H = tex.Height;
-        int sx = e.slot.X + ShelfPacker.Gutter, sy = e.slot.Y + ShelfPacker.Gutter;
-        Quad(q, m, e.x0, e.y0, e.x1, e.y1, sx / W, 1 - (sy + e.height) / H, (sx + e.width) / W, 1 - sy / H);
+        // Render targets keep their rows bottom-up, and the picture fills the top-left of its target.
+        Quad(q, m, e.x0, e.y0, e.x1, e.y1, 0, 1 - e.height / (float)tex.Height, e.width / (float)tex.Width, 1);
         byte a = (byte)MathF.Round(MathX.Clamp01(it.tint.W) * 255);
         Premultiplied(true);
         Emit(q, tex.Id, new RlColor(a, a, a, a));
         return true;
     }
 
-    // Lays out a queued text and finds its picture's place; false when it is drawn directly from now on.
+    // Lays out a text for its picture and finds the picture its size; false when it is drawn directly from now on.
     private bool PlaceCached(UiTextCache.Entry e)
     {
         var t = e.text;
@@ -295,71 +284,42 @@ public sealed unsafe class UiPass : IRenderPass
         x0 += MathF.Min(0, sh.X) - o - pad; x1 += MathF.Max(0, sh.X) + o + pad;
         y0 += MathF.Min(0, sh.Y) - o - pad; y1 += MathF.Max(0, sh.Y) + o + pad;
         int w = (int)MathF.Ceiling((x1 - x0) * scale), h = (int)MathF.Ceiling((y1 - y0) * scale);
-        if (!_textCache.Reserve(e, w, h)) { e.direct = true; return false; }
+        if (!UiTextCache.Reserve(e, w, h)) { e.direct = true; return false; }
         e.x0 = x0; e.y1 = y1;
         e.x1 = x0 + w / scale; e.y0 = y1 - h / scale;
         return true;
     }
 
-    // Draws the pictures this frame asked for, colour multiplied by coverage: a page at a time, each page's
-    // places cleared first, then every text's layers in one batch.
-    private void RenderQueued()
+    // Draws the text's layers once into its entry's target, colour multiplied by coverage.
+    private bool RenderCached(UiTextCache.Entry e, UiText t, in Rect rect)
     {
-        var queue = _textCache.Queued;
-        if (!_textCache.DrawQueueNow())
-        {
-            _textCache.ClearQueue();
-            return;
-        }
-        for (int i = 0; i < queue.Count; i++)
-            if (!PlaceCached(queue[i])) queue[i].queued = false;
-        Premultiplied(true);
+        e.text = t;
+        e.rect = rect;
+        bool placed = PlaceCached(e);
+        e.text = null;
+        if (!placed) return false;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(e.target);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         try
         {
-            for (int p = 0; p < _textCache.PageCount; p++)
-            {
-                bool begun = false;
-                for (int i = 0; i < queue.Count; i++)
-                {
-                    var e = queue[i];
-                    if (!e.queued || e.slot.Page != p) continue;
-                    if (!begun)
-                    {
-                        Raylib.BeginTextureMode(_textCache.Page(p));
-                        if (_textCache.TakeFresh(p)) Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
-                        begun = true;
-                    }
-                    // Nothing is batched yet, so these flushes send nothing down.
-                    Raylib.BeginScissorMode(e.slot.X, e.slot.Y, e.slot.Width, e.slot.Height);
-                    Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
-                    Raylib.EndScissorMode();
-                }
-                if (!begun) continue;
-                for (int i = 0; i < queue.Count; i++)
-                {
-                    var e = queue[i];
-                    if (!e.queued || e.slot.Page != p) continue;
-                    var t = e.text;
-                    var font = t.bold ? _bold : _regular;
-                    _layout.Build(font, t, e.rect, -1);
-                    _sx = _sy = e.key.PixelScale;
-                    _ox = e.x0;
-                    _oy = e.y1;
-                    _px = e.slot.X + ShelfPacker.Gutter;
-                    _py = e.slot.Y + ShelfPacker.Gutter;
-                    var k = e.key;
-                    EmitLayers(t, font, Matrix4x4.Identity, k.Fill, k.Outline, k.Shadow);
-                    e.ready = true;
-                }
-                Raylib.EndTextureMode();
-            }
+            var font = t.bold ? _bold : _regular;
+            _layout.Build(font, t, rect, -1);
+            _sx = _sy = e.key.PixelScale;
+            _ox = e.x0;
+            _oy = e.y1;
+            var k = e.key;
+            EmitLayers(t, font, Matrix4x4.Identity, k.Fill, k.Outline, k.Shadow);
+            Rlgl.DrawRenderBatchActive();
         }
         finally
         {
-            _px = _py = 0;
+            Raylib.EndTextureMode();
             ToScreen();
-            _textCache.ClearQueue();
+            Begin2D();
         }
+        e.ready = true;
+        return true;
     }
 
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
@@ -447,7 +407,7 @@ public sealed unsafe class UiPass : IRenderPass
     private void Vertex(in UiVertex v)
     {
         Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
-        Rlgl.Vertex2f((v.position.X - _ox) * _sx + _px, (_oy - v.position.Y) * _sy + _py);
+        Rlgl.Vertex2f((v.position.X - _ox) * _sx, (_oy - v.position.Y) * _sy);
     }
 
     // Collects a slot's content objects into _content; false when there is nothing to draw.
