@@ -247,17 +247,24 @@ public sealed unsafe class UiPass : IRenderPass
         if (!e.ready && !RenderCached(e, t, it.rect)) return false;
 
         var tex = e.target.Texture;
-        // Whole pixels on screen when the text is upright: the picture is then copied, not filtered again.
+        // Whole pixels on screen when the text is upright, a picture pixel to a screen pixel (the picture's
+        // scale is rounded): the picture is then copied, not filtered again.
+        float x1 = e.x1, y0 = e.y0;
         if (m.M12 == 0 && m.M21 == 0)
         {
             var corner = Vector2.Transform(new Vector2(e.x0, e.y1), m);
             float px = corner.X * _sx, py = (_uiH - corner.Y) * _sy;
             m.M41 += (MathF.Round(px) - px) / _sx;
             m.M42 -= (MathF.Round(py) - py) / _sy;
+            if (m.M11 > 0 && m.M22 > 0)
+            {
+                x1 = e.x0 + e.width / (m.M11 * _sx);
+                y0 = e.y1 - e.height / (m.M22 * _sy);
+            }
         }
         Span<UiVertex> q = stackalloc UiVertex[6];
         // Render targets keep their rows bottom-up, and the picture fills the top-left of its target.
-        Quad(q, m, e.x0, e.y0, e.x1, e.y1, 0, 1 - e.height / (float)tex.Height, e.width / (float)tex.Width, 1);
+        Quad(q, m, e.x0, y0, x1, e.y1, 0, 1 - e.height / (float)tex.Height, e.width / (float)tex.Width, 1);
         byte a = (byte)MathF.Round(MathX.Clamp01(it.tint.W) * 255);
         Premultiplied(true);
         Emit(q, tex.Id, new RlColor(a, a, a, a));
