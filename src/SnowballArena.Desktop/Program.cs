@@ -196,13 +196,14 @@ public static class Program
         var renderers = new List<MeshRenderer>();
         return (UiModel _, IReadOnlyList<SceneObject> content, in Ui.UiModelView view) =>
         {
-            // An orthographic camera at (w/2, h/2, -depth) looking along +z, the picture's height tall.
-            var viewMatrix = Matrix4x4.CreateTranslation(-view.Width / 2, -view.Height / 2, view.Depth) * Matrix4x4.CreateScale(1, 1, -1);
+            // An orthographic camera looking along +z from -depth, seeing just the picture's region.
+            var region = view.Region;
+            var viewMatrix = Matrix4x4.CreateTranslation(-region.center.X, -region.center.Y, view.Depth) * Matrix4x4.CreateScale(1, 1, -1);
             float far = 2f * view.Depth;
             var projection = new Matrix4x4
             {
-                M11 = 2f / view.Width,
-                M22 = 2f / view.Height,
+                M11 = 2f / region.width,
+                M22 = 2f / region.height,
                 M33 = -2f / far,
                 M43 = -1f,
                 M44 = 1f,

@@ -77,4 +77,17 @@ public class TextCacheTests
         cache.BeginFrame();
         Assert.NotNull(cache.Use(kept, Key("a")));
     }
+
+    [Fact]
+    public void A_turning_text_is_pictured_at_one_scale_whatever_its_angle()
+    {
+        // An off-screen arrow turns every frame; the scale of its matrix wobbles in the last bits.
+        var scales = new HashSet<float>();
+        for (int deg = 0; deg < 360; deg += 7)
+        {
+            var m = Matrix4x4.CreateRotationZ(deg * MathF.PI / 180) * Matrix4x4.CreateScale(0.7f);
+            scales.Add(UiPass.PictureScale(MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21))));
+        }
+        Assert.Single(scales);
+    }
 }

@@ -19,10 +19,14 @@ internal sealed unsafe class UiFont
     public float TextureWidth { get; }
     public float TextureHeight { get; }
 
+    /// <summary>Glyph colour multiplied by coverage (the interface's own atlases); raylib's default font is straight.</summary>
+    public bool Premultiplied { get; }
+
     public UiFont(Font font, bool owned)
     {
         Font = font;
         Owned = owned;
+        Premultiplied = owned && font.Texture.Format == PixelFormat.UncompressedGrayAlpha;
         BaseSize = Math.Max(1, font.BaseSize);
         Padding = font.GlyphPadding;
         TextureWidth = Math.Max(1, font.Texture.Width);
@@ -117,6 +121,9 @@ internal static class UiFonts
                 continue;
             }
             Raylib.ImageMipmaps(&atlas);
+            // White glyphs whose alpha is the coverage: grey becomes the coverage too, for premultiplied blending.
+            if (atlas.Format == PixelFormat.UncompressedGrayAlpha)
+                UiPass.PremultiplyLevels(new Span<byte>(atlas.Data, UiPass.MipmapBytes(atlas.Width, atlas.Height, atlas.Mipmaps, 2)), 2);
             return new Prepared { glyphs = glyphs, recs = recs, count = cps.Length, atlas = atlas };
         }
         return new Prepared();

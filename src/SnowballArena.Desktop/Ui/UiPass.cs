@@ -12,19 +12,24 @@ public readonly struct UiModelView
     /// <summary>
     /// Size of the interface's pixel space. The content's world transforms are in these pixels: x right,
     /// y up from the bottom-left corner, z into the screen. Seen by an orthographic camera at
-    /// (width / 2, height / 2, −<see cref="Depth"/>) looking along +z with +y up, <see cref="Height"/>
-    /// tall, near 0 and far 2 × <see cref="Depth"/>.
+    /// −<see cref="Depth"/> looking along +z with +y up, over <see cref="Region"/>, near 0 and far
+    /// 2 × <see cref="Depth"/>.
     /// </summary>
     public float Width { get; init; }
     public float Height { get; init; }
     public float Depth { get; init; }
     /// <summary>The slot element's bounds in interface pixels.</summary>
     public Rect ScreenRect { get; init; }
+    /// <summary>
+    /// The part of interface space the off-screen picture covers, in interface pixels: the projection maps this
+    /// rectangle, not the whole interface, onto the picture (the content's own bounds, not the window).
+    /// </summary>
+    public Rect Region { get; init; }
     /// <summary>Colour multiplier of the slot (canvas-group alpha); the pass applies its alpha when compositing.</summary>
     public Vector4 Tint { get; init; }
 }
 
-/// <summary>Draws one 3D slot's content into the current target (a cleared off-screen picture with depth).</summary>
+/// <summary>Draws one 3D slot's content into the current target and viewport (a cleared off-screen picture with depth).</summary>
 public delegate void UiModelDrawer(UiModel slot, IReadOnlyList<SceneObject> content, in UiModelView view);
 
 /// <summary>
@@ -45,6 +50,7 @@ public sealed unsafe class UiPass : IRenderPass
     private bool _premultiplied;
     private readonly Dictionary<Sprite, (Texture2D tex, int version)> _textures = new();
     private readonly List<SceneObject> _content = new();
+    private readonly List<MeshRenderer> _renderers = new();
     private UiFont _bold, _regular;
     private UiFonts.Prepared _boldGlyphs, _regularGlyphs;
     private uint _white;
@@ -107,8 +113,10 @@ public sealed unsafe class UiPass : IRenderPass
         _textCache.BeginFrame();
 
         ui.CollectDrawList(_items);
-        Rlgl.DrawRenderBatchActive();
         Begin2D();
+        try { PrepareModels(); }
+        catch (Exception e) { scene.ReportError(e); _modelPlaces.Clear(); }
+        Premultiplied(true);
         for (int i = 0; i < _items.Count; i++)
         {
             var it = _items[i];
@@ -118,7 +126,7 @@ public sealed unsafe class UiPass : IRenderPass
                 {
                     case UiImage img: if (OnScreen(it, uiW)) DrawImage(img, it); break;
                     case UiText txt: if (OnScreen(it, uiW)) DrawText(txt, it); break;
-                    case UiModel slot: DrawModel(slot, it, width, height); break;
+                    case UiModel: DrawModel(i, it); break;
                 }
             }
             catch (Exception e) { scene.ReportError(e); }
@@ -147,7 +155,10 @@ public sealed unsafe class UiPass : IRenderPass
         return b.xMax >= -padX && b.xMin <= uiW + padX && b.yMax >= -padY && b.yMin <= _uiH + padY;
     }
 
-    // Cached texts go on with premultiplied blending, everything else with ordinary alpha; each switch costs a flush.
+    // Every picture of the pass holds colour multiplied by coverage (sprites, glyphs, cached texts, 3D slots),
+    // so one blend mode serves them all and consecutive items share the batch: a switch costs a flush, and a
+    // software renderer then waits for every pixel queued before it. Only raylib's own font, the last resort
+    // when no font file was found, keeps straight alpha.
     private void Premultiplied(bool on)
     {
         if (_premultiplied == on) return;
@@ -172,8 +183,8 @@ public sealed unsafe class UiPass : IRenderPass
         if (_mesh.VertexCount == 0) return;
         var sprite = img.sprite ?? (img.cornerRadius > 0 ? Sprites.RoundedCorner : null);
         uint tex = sprite != null && sprite.pixels != null ? TextureOf(sprite) : _white;
-        Premultiplied(false);
-        Emit(_mesh.Vertices, tex, ToRl(c));
+        Premultiplied(true);
+        Emit(_mesh.Vertices, tex, ToPremultiplied(c));
     }
 
     private void DrawText(UiText t, in UiDrawItem it)
@@ -185,12 +196,12 @@ public sealed unsafe class UiPass : IRenderPass
         var fill = Clamp(t.color * it.tint);
         if (fill.W <= 0.002f) return;
         if (caret < 0 && Layered(t) && DrawCached(t, it, font)) return;
-        Premultiplied(false);
+        Premultiplied(font.Premultiplied);
         _layout.Build(font, t, it.rect, caret);
         var m = it.matrix;
         uint tex = font.Font.Texture.Id;
 
-        EmitLayers(t, tex, m, fill, Clamp(t.outlineColor * it.tint), Clamp(t.shadowColor * it.tint));
+        EmitLayers(t, font, m, fill, Clamp(t.outlineColor * it.tint), Clamp(t.shadowColor * it.tint));
 
         if (_layout.HasCaret && ((long)(_scene.Time.UnscaledTime * 1.6)) % 2 == 0)
         {
@@ -198,29 +209,34 @@ public sealed unsafe class UiPass : IRenderPass
             float half = MathF.Max(1.5f / PixelsPerUnit(m), _layout.FontSize * 0.04f);
             Span<UiVertex> q = stackalloc UiVertex[6];
             Quad(q, m, cpos.X - half, cpos.Y, cpos.X + half, cpos.Z, 0, 0, 1, 1);
-            Emit(q, _white, ToRl(fill));
+            Emit(q, _white, _premultiplied ? ToPremultiplied(fill) : ToRl(fill));
         }
     }
 
     private static bool Layered(UiText t) => (t.outlineSize > 0 && t.outlineColor.W > 0) || (t.shadowOffset != Vector2.Zero && t.shadowColor.W > 0);
 
     // Shadow (with its own outline), outline, then the fill, of the text laid out last.
-    private void EmitLayers(UiText t, uint tex, in Matrix4x4 m, Vector4 fill, Vector4 outline, Vector4 shadow)
+    private void EmitLayers(UiText t, UiFont font, in Matrix4x4 m, Vector4 fill, Vector4 outline, Vector4 shadow)
     {
+        uint tex = font.Font.Texture.Id;
+        bool pm = font.Premultiplied;
         if (t.shadowOffset != Vector2.Zero && shadow.W > 0)
         {
-            EmitGlyphs(tex, m, t.shadowOffset, ToRl(shadow));
-            if (t.outlineSize > 0) EmitOutline(tex, m, t.shadowOffset, t.outlineSize, ToRl(shadow));
+            var sc = pm ? ToPremultiplied(shadow) : ToRl(shadow);
+            EmitGlyphs(tex, m, t.shadowOffset, sc);
+            if (t.outlineSize > 0) EmitOutline(tex, m, t.shadowOffset, t.outlineSize, sc);
         }
         if (t.outlineSize > 0 && outline.W > 0)
-            EmitOutline(tex, m, Vector2.Zero, t.outlineSize, ToRl(outline));
-        EmitGlyphs(tex, m, Vector2.Zero, ToRl(fill));
+            EmitOutline(tex, m, Vector2.Zero, t.outlineSize, pm ? ToPremultiplied(outline) : ToRl(outline));
+        EmitGlyphs(tex, m, Vector2.Zero, pm ? ToPremultiplied(fill) : ToRl(fill));
     }
 
     private bool DrawCached(UiText t, in UiDrawItem it, UiFont font)
     {
+        // Pictures are drawn with premultiplied glyphs; raylib's own font draws directly.
+        if (!font.Premultiplied) return false;
         var m = it.matrix;
-        float scale = PixelsPerUnit(m) * MathF.Sqrt(_sx * _sy);
+        float scale = PictureScale(PixelsPerUnit(m) * MathF.Sqrt(_sx * _sy));
         // Colours carry the tint but not its alpha: a fading group puts the same picture on fainter.
         var tint = new Vector4(it.tint.X, it.tint.Y, it.tint.Z, 1);
         var key = new CachedTextKey(t.text, t.fontSize, it.rect.width, it.rect.height, scale, t.alignment, t.bold, t.wrap,
@@ -228,30 +244,40 @@ public sealed unsafe class UiPass : IRenderPass
             Clamp(t.color * tint), Clamp(t.outlineColor * tint), t.outlineSize, Clamp(t.shadowColor * tint), t.shadowOffset);
         var e = _textCache.Use(t, key);
         if (e == null || e.direct) return false;
-        if (!e.ready && !RenderCached(e, t, it.rect, font, scale)) return false;
+        if (!e.ready && !RenderCached(e, t, it.rect)) return false;
 
         var tex = e.target.Texture;
-        // Whole pixels on screen when the text is upright: the picture is then copied, not filtered again.
+        // Whole pixels on screen when the text is upright, a picture pixel to a screen pixel (the picture's
+        // scale is rounded): the picture is then copied, not filtered again.
+        float x1 = e.x1, y0 = e.y0;
         if (m.M12 == 0 && m.M21 == 0)
         {
             var corner = Vector2.Transform(new Vector2(e.x0, e.y1), m);
             float px = corner.X * _sx, py = (_uiH - corner.Y) * _sy;
             m.M41 += (MathF.Round(px) - px) / _sx;
             m.M42 -= (MathF.Round(py) - py) / _sy;
+            if (m.M11 > 0 && m.M22 > 0)
+            {
+                x1 = e.x0 + e.width / (m.M11 * _sx);
+                y0 = e.y1 - e.height / (m.M22 * _sy);
+            }
         }
         Span<UiVertex> q = stackalloc UiVertex[6];
         // Render targets keep their rows bottom-up, and the picture fills the top-left of its target.
-        Quad(q, m, e.x0, e.y0, e.x1, e.y1, 0, 1 - e.height / (float)tex.Height, e.width / (float)tex.Width, 1);
+        Quad(q, m, e.x0, y0, x1, e.y1, 0, 1 - e.height / (float)tex.Height, e.width / (float)tex.Width, 1);
         byte a = (byte)MathF.Round(MathX.Clamp01(it.tint.W) * 255);
         Premultiplied(true);
         Emit(q, tex.Id, new RlColor(a, a, a, a));
         return true;
     }
 
-    // Draws the text's layers once into its entry's target, colour multiplied by coverage.
-    private bool RenderCached(UiTextCache.Entry e, UiText t, Rect rect, UiFont font, float scale)
+    // Lays out a text for its picture and finds the picture its size; false when it is drawn directly from now on.
+    private bool PlaceCached(UiTextCache.Entry e)
     {
-        _layout.Build(font, t, rect, -1);
+        var t = e.text;
+        if (t == null || !t.IsAlive) return false;
+        float scale = e.key.PixelScale;
+        _layout.Build(t.bold ? _bold : _regular, t, e.rect, -1);
         var quads = _layout.Quads;
         if (quads.Length == 0) { e.direct = true; return false; }
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
@@ -268,26 +294,33 @@ public sealed unsafe class UiPass : IRenderPass
         if (!UiTextCache.Reserve(e, w, h)) { e.direct = true; return false; }
         e.x0 = x0; e.y1 = y1;
         e.x1 = x0 + w / scale; e.y0 = y1 - h / scale;
+        return true;
+    }
 
+    // Draws the text's layers once into its entry's target, colour multiplied by coverage.
+    private bool RenderCached(UiTextCache.Entry e, UiText t, in Rect rect)
+    {
+        e.text = t;
+        e.rect = rect;
+        bool placed = PlaceCached(e);
+        e.text = null;
+        if (!placed) return false;
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(e.target);
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
-        // Colour is multiplied by coverage as it lands; coverage itself adds up as "over" does.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        _sx = _sy = scale;
-        _ox = x0;
-        _oy = y1;
         try
         {
+            var font = t.bold ? _bold : _regular;
+            _layout.Build(font, t, rect, -1);
+            _sx = _sy = e.key.PixelScale;
+            _ox = e.x0;
+            _oy = e.y1;
             var k = e.key;
-            EmitLayers(t, font.Font.Texture.Id, Matrix4x4.Identity, k.Fill, k.Outline, k.Shadow);
+            EmitLayers(t, font, Matrix4x4.Identity, k.Fill, k.Outline, k.Shadow);
             Rlgl.DrawRenderBatchActive();
         }
         finally
         {
-            Raylib.EndBlendMode();
-            _premultiplied = false;
             Raylib.EndTextureMode();
             ToScreen();
             Begin2D();
@@ -297,6 +330,12 @@ public sealed unsafe class UiPass : IRenderPass
     }
 
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    /// <summary>
+    /// The scale a text's picture is made at: steps of 1/512, too fine to see, so that a turning text (an
+    /// off-screen arrow), whose matrix gives a slightly other scale each frame, keeps its picture.
+    /// </summary>
+    internal static float PictureScale(float pixelsPerUnit) => MathF.Max(1, MathF.Round(pixelsPerUnit * 512)) / 512;
 
     private static float PixelsPerUnit(in Matrix4x4 m) => MathF.Max(1e-4f, MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21)));
 
@@ -378,11 +417,9 @@ public sealed unsafe class UiPass : IRenderPass
         Rlgl.Vertex2f((v.position.X - _ox) * _sx, (_oy - v.position.Y) * _sy);
     }
 
-    private void DrawModel(UiModel slot, in UiDrawItem it, int width, int height)
+    // Collects a slot's content objects into _content; false when there is nothing to draw.
+    private bool GatherContent(UiModel slot, in UiDrawItem it)
     {
-        var drawer = ModelDrawer;
-        if (drawer == null) return;
-        Premultiplied(false);
         _content.Clear();
         if (slot.model != null) { if (slot.model.IsAlive && slot.model.activeInHierarchy) _content.Add(slot.model); }
         else
@@ -394,51 +431,148 @@ public sealed unsafe class UiPass : IRenderPass
                 if (o.activeInHierarchy && o.GetComponent<UiRect>() == null) _content.Add(o);
             }
         }
-        if (_content.Count == 0 || it.tint.W <= 0.002f) return;
+        return _content.Count > 0 && it.tint.W > 0.002f;
+    }
 
+    /// <summary>Where a 3D slot's picture sits in the shared target this frame: target pixels, rows from the bottom.</summary>
+    private struct ModelPlace
+    {
+        public int item, x, y, w, h;
+        public Rect need;
+    }
+
+    private readonly List<ModelPlace> _modelPlaces = new();
+    private int _modelCursor;
+
+    // Draws every 3D slot of the frame into one off-screen target before the interface goes down, each into
+    // its own part: only the pixels its meshes can cover, and one switch of render target for them all (a
+    // hundred lobby cards drawn one target at a time each made a software renderer wait for the others).
+    private void PrepareModels()
+    {
+        _modelPlaces.Clear();
+        _modelCursor = 0;
+        var drawer = ModelDrawer;
+        if (drawer == null) return;
+        float uiW = MathF.Max(1, _scene.Input.ScreenWidth);
         int ss = Math.Clamp(ModelSupersampling, 1, 4);
-        int tw = width * ss, th = height * ss;
-        if (_modelTarget.Id == 0 || _modelW != tw || _modelH != th)
+        int atlasW = Math.Clamp((int)MathF.Ceiling(_screenW * ss), 256, 4096);
+        int x = 0, y = 0, rowH = 0;
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var it = _items[i];
+            if (it.element is not UiModel slot || !GatherContent(slot, it)) continue;
+            var clip = Rect.MinMax(0, 0, uiW, _uiH);
+            if (slot.clipToRect) clip = Intersect(clip, ScreenBounds(it));
+            if (!ContentBounds(out var box)) continue;
+            var need = Intersect(clip, box);
+            if (!(need.width > 0 && need.height > 0)) continue;
+            int w = Math.Min(atlasW, (int)MathF.Ceiling(need.width * _sx * ss) + 2);
+            int h = Math.Min(4096, (int)MathF.Ceiling(need.height * _sy * ss) + 2);
+            if (x + w > atlasW) { x = 0; y += rowH; rowH = 0; }
+            if (y + h > 4096) break;
+            _modelPlaces.Add(new ModelPlace { item = i, x = x, y = y, w = w, h = h, need = need });
+            x += w;
+            rowH = Math.Max(rowH, h);
+        }
+        if (_modelPlaces.Count == 0) return;
+        int atlasH = y + rowH;
+        // Heights step by 64 pixels and shrink only when far too large, so a turning model keeps its target.
+        if (_modelTarget.Id == 0 || _modelW != atlasW || _modelH < atlasH || _modelH > 2 * atlasH + 128)
         {
             if (_modelTarget.Id != 0) Raylib.UnloadRenderTexture(_modelTarget);
-            _modelTarget = Raylib.LoadRenderTexture(tw, th);
+            _modelW = atlasW;
+            _modelH = (atlasH + 63) / 64 * 64;
+            _modelTarget = Raylib.LoadRenderTexture(_modelW, _modelH);
             Raylib.SetTextureFilter(_modelTarget.Texture, TextureFilter.Bilinear);
-            _modelW = tw;
-            _modelH = th;
         }
 
-        var bounds = ScreenBounds(it);
-        Rlgl.DrawRenderBatchActive();
+        // The 3D drawer blends as the scene pass does.
+        Premultiplied(false);
         Raylib.BeginTextureMode(_modelTarget);
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         try
         {
-            drawer(slot, _content, new UiModelView
+            for (int p = 0; p < _modelPlaces.Count; p++)
             {
-                Width = MathF.Max(1, _scene.Input.ScreenWidth),
-                Height = _uiH,
-                Depth = ModelDepth,
-                ScreenRect = bounds,
-                Tint = it.tint,
-            });
+                var place = _modelPlaces[p];
+                var it = _items[place.item];
+                GatherContent((UiModel)it.element, it);
+                Rlgl.Viewport(place.x, place.y, place.w, place.h);
+                try
+                {
+                    drawer((UiModel)it.element, _content, new UiModelView
+                    {
+                        Width = uiW,
+                        Height = _uiH,
+                        Depth = ModelDepth,
+                        ScreenRect = ScreenBounds(it),
+                        // The part covers the needed box from its bottom-left corner, a window pixel to ss target pixels.
+                        Region = new Rect(place.need.xMin, place.need.yMin, place.w / (_sx * ss), place.h / (_sy * ss)),
+                        Tint = it.tint,
+                    });
+                }
+                catch (Exception e) { _scene.ReportError(e); }
+            }
         }
         finally
         {
             Rlgl.DrawRenderBatchActive();
             Raylib.EndTextureMode();
             Begin2D();
+            Premultiplied(true);
         }
+    }
 
-        // The off-screen picture is upside down (GL rows start at the bottom), which matches y-up pixels.
-        float uiW = MathF.Max(1, _scene.Input.ScreenWidth);
-        var r = slot.clipToRect ? bounds : new Rect(0, 0, uiW, _uiH);
+    // Puts a slot's picture on from the shared target, in its place in the draw order.
+    private void DrawModel(int index, in UiDrawItem it)
+    {
+        while (_modelCursor < _modelPlaces.Count && _modelPlaces[_modelCursor].item < index) _modelCursor++;
+        if (_modelCursor >= _modelPlaces.Count || _modelPlaces[_modelCursor].item != index) return;
+        var place = _modelPlaces[_modelCursor];
+        var need = place.need;
+        int ss = Math.Clamp(ModelSupersampling, 1, 4);
+        float W = _modelW, H = _modelH;
+        float u0 = place.x / W, v0 = place.y / H;
+        float u1 = u0 + need.width * _sx * ss / W, v1 = v0 + need.height * _sy * ss / H;
+        // Target rows start at the bottom, which matches y-up interface pixels.
         Span<UiVertex> q = stackalloc UiVertex[6];
-        Quad(q, Matrix4x4.Identity, r.xMin, r.yMin, r.xMax, r.yMax, r.xMin / uiW, r.yMin / _uiH, r.xMax / uiW, r.yMax / _uiH);
-        // The picture holds colour already multiplied by coverage, so it goes on with premultiplied blending.
+        Quad(q, Matrix4x4.Identity, need.xMin, need.yMin, need.xMax, need.yMax, u0, v0, u1, v1);
+        // The picture holds colour already multiplied by coverage.
         byte a = (byte)MathF.Round(MathX.Clamp01(it.tint.W) * 255);
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Premultiplied(true);
         Emit(q, _modelTarget.Texture.Id, new RlColor(a, a, a, a));
-        Raylib.EndBlendMode();
+    }
+
+    private static Rect Intersect(Rect a, Rect b) =>
+        Rect.MinMax(MathF.Max(a.xMin, b.xMin), MathF.Max(a.yMin, b.yMin), MathF.Min(a.xMax, b.xMax), MathF.Min(a.yMax, b.yMax));
+
+    // The interface-space box of the slot's meshes, a couple of pixels wider for their smoothed edges.
+    private bool ContentBounds(out Rect box)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int i = 0; i < _content.Count; i++)
+        {
+            _renderers.Clear();
+            _content[i].GetComponentsInChildren(_renderers);
+            for (int j = 0; j < _renderers.Count; j++)
+            {
+                var r = _renderers[j];
+                if (r.mesh == null || r.mesh.vertexCount == 0 || !r.isActiveAndEnabled) continue;
+                var m = r.transform.localToWorld;
+                Vector3 lo = r.mesh.boundsMin, hi = r.mesh.boundsMax;
+                for (int c = 0; c < 8; c++)
+                {
+                    var p = Vector3.Transform(new Vector3((c & 1) == 0 ? lo.X : hi.X, (c & 2) == 0 ? lo.Y : hi.Y, (c & 4) == 0 ? lo.Z : hi.Z), m);
+                    min = Vector2.Min(min, new Vector2(p.X, p.Y));
+                    max = Vector2.Max(max, new Vector2(p.X, p.Y));
+                }
+            }
+        }
+        _renderers.Clear();
+        const float pad = 2f;
+        box = Rect.MinMax(min.X - pad, min.Y - pad, max.X + pad, max.Y + pad);
+        return min.X <= max.X && min.Y <= max.Y;
     }
 
     private static Rect ScreenBounds(in UiDrawItem it)
@@ -467,12 +601,14 @@ public sealed unsafe class UiPass : IRenderPass
 
     private static Texture2D Upload(Sprite s)
     {
-        var px = BleedColour(s.pixels, s.width, s.height);
         Image img;
-        fixed (byte* p = px)
+        fixed (byte* p = s.pixels)
             img = Raylib.ImageCopy(new Image { Data = p, Width = s.width, Height = s.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         // Mipmaps made on the processor: a software renderer takes a long while over each GenTextureMipmaps.
+        // They are made from the straight pixels, weighted by coverage, and only then premultiplied: premultiplied
+        // pixels would be weighted a second time and darken every soft edge.
         Raylib.ImageMipmaps(&img);
+        PremultiplyLevels(new Span<byte>(img.Data, MipmapBytes(img.Width, img.Height, img.Mipmaps, 4)), 4);
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
@@ -480,45 +616,40 @@ public sealed unsafe class UiPass : IRenderPass
         return tex;
     }
 
-    /// <summary>
-    /// Gives fully transparent pixels the colour of their visible neighbours, so filtering at soft edges
-    /// blends towards the shape's own colour instead of a dark fringe.
-    /// </summary>
-    internal static byte[] BleedColour(byte[] src, int w, int h)
+    /// <summary>Bytes of a picture and its mipmap levels as raylib lays them out (each level half the last, at least 1).</summary>
+    internal static int MipmapBytes(int w, int h, int levels, int bytesPerPixel)
     {
-        var px = (byte[])src.Clone();
-        var filled = new bool[w * h];
-        var next = new List<int>();
-        for (int i = 0; i < w * h; i++) filled[i] = px[i * 4 + 3] > 0;
-        for (int pass = 0; pass < 8; pass++)
+        int total = 0;
+        for (int i = 0; i < levels; i++)
         {
-            next.Clear();
-            for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                int i = y * w + x;
-                if (filled[i]) continue;
-                int r = 0, g = 0, b = 0, n = 0;
-                for (int dy = -1; dy <= 1; dy++)
-                for (int dx = -1; dx <= 1; dx++)
-                {
-                    int nx = x + dx, ny = y + dy;
-                    if ((dx | dy) == 0 || nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
-                    int j = ny * w + nx;
-                    if (!filled[j]) continue;
-                    r += px[j * 4]; g += px[j * 4 + 1]; b += px[j * 4 + 2]; n++;
-                }
-                if (n == 0) continue;
-                px[i * 4] = (byte)(r / n); px[i * 4 + 1] = (byte)(g / n); px[i * 4 + 2] = (byte)(b / n);
-                next.Add(i);
-            }
-            if (next.Count == 0) break;
-            foreach (int i in next) filled[i] = true;
+            total += w * h * bytesPerPixel;
+            if (w == 1 && h == 1) break;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
         }
-        return px;
+        return total;
+    }
+
+    /// <summary>
+    /// Multiplies colour by coverage in RGBA (4 bytes a pixel) or grey-and-alpha (2) pixels. A transparent
+    /// pixel becomes black and transparent whatever colour it had, so filtering never pulls a hidden colour
+    /// into a soft edge.
+    /// </summary>
+    internal static void PremultiplyLevels(Span<byte> px, int bytesPerPixel)
+    {
+        int colours = bytesPerPixel - 1;
+        for (int i = 0; i + colours < px.Length; i += bytesPerPixel)
+        {
+            int a = px[i + colours];
+            if (a == 255) continue;
+            for (int c = 0; c < colours; c++) px[i + c] = (byte)((px[i + c] * a + 127) / 255);
+        }
     }
 
     private static Vector4 Clamp(Vector4 c) => Vector4.Clamp(c, Vector4.Zero, Vector4.One);
+
+    /// <summary>A tint as the vertex colour of a premultiplied draw: colour multiplied by its alpha.</summary>
+    internal static RlColor ToPremultiplied(Vector4 c) => ToRl(new Vector4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W));
 
     private static RlColor ToRl(Vector4 c) => new(
         (byte)MathF.Round(c.X * 255), (byte)MathF.Round(c.Y * 255), (byte)MathF.Round(c.Z * 255), (byte)MathF.Round(c.W * 255));

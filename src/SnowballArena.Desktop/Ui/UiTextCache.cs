@@ -28,6 +28,9 @@ internal sealed class UiTextCache
         /// <summary>Nothing to draw, or too large to cache: drawn directly until the text changes.</summary>
         public bool direct;
         public RenderTexture2D target;
+        /// <summary>The text and its box as laid out, while its picture is made.</summary>
+        public UiText text;
+        public Engine.UI.Rect rect;
         /// <summary>The picture's box in the text element's space (y up), and its size in texture pixels.</summary>
         public float x0, y0, x1, y1;
         public int width, height;
