@@ -108,6 +108,7 @@ public class CharacterCatalogTests
         Assert.Equal(body.batchMembers.Sum(m => m.mesh.triangleCount), body.batchMesh.triangleCount);
         Assert.InRange(body.batchMesh.subMeshCount, 2, 16);
         Assert.True(body.batchMesh.lowDetail.triangleCount < body.batchMesh.triangleCount);
+        Assert.True(body.batchMesh.lowDetail.lowDetailIfMade.triangleCount < body.batchMesh.lowDetail.triangleCount, "the crowd's step down is made with the look");
         Assert.Contains(model.transform.Children, c => c.Owner.Name is not ("Wheels" or "Face" or "TrailAnchor"));
 
         // Standing on its wheels at y = 0, about one character tall, the face on the +z side.

@@ -389,7 +389,7 @@ public sealed class SceneRenderer : IRenderPass
     private const float LowDetailPixels = 150f;
     // A crowd on screen trades detail for frame rate: with this many characters and balls in view a big
     // character's facets go unnoticed among the others. Two counts, so the choice does not flicker.
-    private const float CrowdLowDetailPixels = 420f;
+    private const float CrowdLowDetailPixels = 420f, CrowdLowestPixels = 110f;
     private const int CrowdFrom = 45, CrowdUntil = 30;
     private bool _crowd;
     private int _twinsInView;
@@ -402,9 +402,17 @@ public sealed class SceneRenderer : IRenderPass
         if (!_orthographic) across /= MathF.Max(0.01f, Vector3.Distance(centre, _camPos));
         if (across >= (_crowd ? CrowdLowDetailPixels : LowDetailPixels)) return mesh;
         var twin = mesh.lowDetailIfMade;
-        if (twin != null) return twin;
-        mesh.MakeLowDetailSoon();
-        return mesh;
+        if (twin == null)
+        {
+            mesh.MakeLowDetailSoon();
+            return mesh;
+        }
+        if (!_crowd || across >= CrowdLowestPixels) return twin;
+        // Small among many: the twin's own twin.
+        var least = twin.lowDetailIfMade;
+        if (least != null) return least;
+        twin.MakeLowDetailSoon();
+        return twin;
     }
 
     private void QueueTransparent(MeshRenderer r, int subMesh)

@@ -177,7 +177,8 @@ public sealed class CharacterLook
                 slot += result[i].mesh.subMeshCount;
             }
             _batch = Mesh.Combine(all, Name);
-            _ = _batch.lowDetail;
+            // Both steps down, for a crowd seen from the match camera.
+            _ = _batch.lowDetail?.lowDetail;
         }
         return result.ToArray();
     }
