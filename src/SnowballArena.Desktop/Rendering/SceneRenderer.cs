@@ -272,7 +272,7 @@ public sealed class SceneRenderer : IRenderPass
             // Models under a canvas belong to the interface pass.
             if (!r.IsDrawn || (r.material?.water ?? false) != water || SnowballArena.Engine.UI.UiSystem.IsUnderCanvas(r.transform)) continue;
             if (!water && _batched.Contains(r)) continue;
-            bool batch = !water && Batches(r);
+            bool batch = !water && _batchOwners.Contains(r);
             var mesh = batch ? r.batchMesh : r.mesh;
             // Out of view: with a hundred characters most of the field is, and each part is a draw.
             BlobShadows.WorldBounds(mesh.boundsMin, mesh.boundsMax, r.transform.localToWorld, out var centre, out var extent);
@@ -304,6 +304,7 @@ public sealed class SceneRenderer : IRenderPass
 
     private readonly MeshRenderer[] _one = new MeshRenderer[1];
     private readonly HashSet<MeshRenderer> _batched = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<MeshRenderer> _batchOwners = new(ReferenceEqualityComparer.Instance);
 
     private MeshRenderer[] One(MeshRenderer r)
     {
@@ -311,14 +312,16 @@ public sealed class SceneRenderer : IRenderPass
         return _one;
     }
 
-    // The companions of every renderer that draws them with its own mesh this frame are left out of the walk.
+    // Decided once a frame: which renderers draw their batch, and which companions the walk then leaves out.
     private void MarkBatched(IReadOnlyList<MeshRenderer> renderers)
     {
         _batched.Clear();
+        _batchOwners.Clear();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (r.batchMembers == null || !r.IsDrawn || !Batches(r)) continue;
+            _batchOwners.Add(r);
             for (int k = 0; k < r.batchMembers.Length; k++)
                 if (r.batchMembers[k] != r) _batched.Add(r.batchMembers[k]);
         }

@@ -36,38 +36,15 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => _children;
 
     // A set to the value already held is no move: nothing below it, nor anything watching its version, need work.
-    public Vector3 localPosition
-    {
-        get => _localPosition;
-        set
-        {
-            if (value == _localPosition) return;
-            _localPosition = value;
-            MarkDirty();
-        }
-    }
+    public Vector3 localPosition { get => _localPosition; set => Set(ref _localPosition, value); }
+    public Quaternion localRotation { get => _localRotation; set => Set(ref _localRotation, Quaternion.Normalize(value)); }
+    public Vector3 localScale { get => _localScale; set => Set(ref _localScale, value); }
 
-    public Quaternion localRotation
+    private void Set<T>(ref T field, T value) where T : IEquatable<T>
     {
-        get => _localRotation;
-        set
-        {
-            var q = Quaternion.Normalize(value);
-            if (q == _localRotation) return;
-            _localRotation = q;
-            MarkDirty();
-        }
-    }
-
-    public Vector3 localScale
-    {
-        get => _localScale;
-        set
-        {
-            if (value == _localScale) return;
-            _localScale = value;
-            MarkDirty();
-        }
+        if (value.Equals(field)) return;
+        field = value;
+        MarkDirty();
     }
 
     public Matrix4x4 localToWorld { get { Refresh(); return _world; } }
