@@ -43,6 +43,10 @@ public sealed class SceneRenderer : IRenderPass
     private TransparentDraw[] _transparent = new TransparentDraw[64];
     private int _transparentCount;
     private readonly FarthestFirst _farthestFirst = new();
+    private readonly GpuChunkSink _chunks = new();
+    private readonly StreamedGeometry _stream;
+
+    public SceneRenderer() => _stream = new StreamedGeometry(_chunks);
 
     // Lit, water and unlit programs, each without and with fog; the fog ones are made when first needed.
     private readonly LitProgram[] _programs = new LitProgram[6];
@@ -72,6 +76,7 @@ public sealed class SceneRenderer : IRenderPass
         _dot = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
+        _chunks.texture = _dot;
         _loaded = true;
     }
 
@@ -83,6 +88,7 @@ public sealed class SceneRenderer : IRenderPass
     {
         if (!_loaded) return;
         _meshes.Clear();
+        _chunks.Unload();
         Raylib.UnloadTexture(_dot);
         for (int i = 0; i < _programs.Length; i++)
         {
@@ -135,9 +141,10 @@ public sealed class SceneRenderer : IRenderPass
         DrawTransparent(registry);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        _chunks.BeginFrame();
         DrawTrails(registry);
         DrawParticles(registry);
-        Rlgl.DrawRenderBatchActive();
+        _stream.Flush();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
@@ -485,6 +492,11 @@ public sealed class SceneRenderer : IRenderPass
         return null;
     }
 
+    // Trails and particles go into the streamed chunks: the ribbons first, then the soft dots. Both take
+    // the dot texture, the ribbons at its solid middle.
+    private static readonly Vector2 Solid = new(0.5f, 0.5f);
+    private Vector3[] _trailPoints = new Vector3[130];
+
     private void DrawTrails(RenderRegistry registry)
     {
         var trails = registry.Trails;
@@ -493,78 +505,64 @@ public sealed class SceneRenderer : IRenderPass
             var trail = trails[t];
             int n = trail.positionCount;
             if (n < 2) continue;
-            Rlgl.CheckRenderBatchLimit(n * 6);
-            Rlgl.Begin(DrawMode.Triangles);
-            var prevL = Vector3.Zero;
-            var prevR = Vector3.Zero;
-            Color prevC = default;
+            if (_trailPoints.Length < n) Array.Resize(ref _trailPoints, n * 2);
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
             for (int i = 0; i < n; i++)
             {
-                var p = trail.GetPosition(i);
-                var ahead = trail.GetPosition(Math.Min(i + 1, n - 1));
-                var behind = trail.GetPosition(Math.Max(i - 1, 0));
-                var along = ahead - behind;
+                var p = _trailPoints[i] = trail.GetPosition(i);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            // Most of the ribbons lie behind the camera or beside the view with a crowd in play.
+            float half = 0.5f * MathF.Max(trail.startWidth, trail.endWidth);
+            if (!ViewMath.BoxInside(_frustum, (min + max) * 0.5f, (max - min) * 0.5f + new Vector3(half))) continue;
+            int first = _stream.Begin(2 * n, 6 * (n - 1));
+            for (int i = 0; i < n; i++)
+            {
+                var p = _trailPoints[i];
+                var along = _trailPoints[Math.Min(i + 1, n - 1)] - _trailPoints[Math.Max(i - 1, 0)];
                 var side = Vector3.Cross(along, _camPos - p).NormalizedOrZero();
                 float age = trail.GetAge01(i);
                 side *= trail.WidthAt(age) * 0.5f;
                 var c = trail.ColorAt(age);
-                float alpha = c.a;
-                c *= _particleLight; // trails dim with the light like everything else
-                c.a = alpha;
-                var l = p - side;
-                var rr = p + side;
-                if (i > 0)
-                {
-                    Vertex(prevL, prevC); Vertex(prevR, prevC); Vertex(rr, c);
-                    Vertex(prevL, prevC); Vertex(rr, c); Vertex(l, c);
-                }
-                prevL = l;
-                prevR = rr;
-                prevC = c;
+                // Trails dim with the light like everything else.
+                var lit = StreamedGeometry.Bytes(c.r * _particleLight.r, c.g * _particleLight.g, c.b * _particleLight.b, c.a);
+                _stream.Vertex(p - side, Solid, lit);
+                _stream.Vertex(p + side, Solid, lit);
+                if (i == 0) continue;
+                int l = first + 2 * i, pl = l - 2;
+                _stream.Triangle(pl, pl + 1, l + 1);
+                _stream.Triangle(pl, l + 1, l);
             }
-            Rlgl.End();
         }
     }
 
     private void DrawParticles(RenderRegistry registry)
     {
         var systems = registry.ParticleSystems;
-        Rlgl.SetTexture(_dot.Id);
         for (int s = 0; s < systems.Count; s++)
         {
             var ps = systems[s];
             int n = ps.particleCount;
-            if (n == 0) continue;
-            Rlgl.CheckRenderBatchLimit(n * 4);
-            Rlgl.Begin(DrawMode.Quads);
             for (int i = 0; i < n; i++)
             {
                 ref readonly var p = ref ps.GetParticle(i);
                 float half = ps.SizeOf(p) * 0.5f;
-                var c = ps.ColorOf(p) * _particleLight;
-                c.a = ps.ColorOf(p).a;
+                var c = ps.ColorOf(p);
                 var rx = _camRight * half;
                 var uy = _camUp * half;
-                Rlgl.Color4f(Clamp(c.r), Clamp(c.g), Clamp(c.b), Clamp(c.a));
-                Rlgl.TexCoord2f(0, 0); V(p.position - rx + uy);
-                Rlgl.TexCoord2f(0, 1); V(p.position - rx - uy);
-                Rlgl.TexCoord2f(1, 1); V(p.position + rx - uy);
-                Rlgl.TexCoord2f(1, 0); V(p.position + rx + uy);
+                var lit = StreamedGeometry.Bytes(c.r * _particleLight.r, c.g * _particleLight.g, c.b * _particleLight.b, c.a);
+                int v = _stream.Begin(4, 6);
+                _stream.Vertex(p.position - rx + uy, new Vector2(0, 0), lit);
+                _stream.Vertex(p.position - rx - uy, new Vector2(0, 1), lit);
+                _stream.Vertex(p.position + rx - uy, new Vector2(1, 1), lit);
+                _stream.Vertex(p.position + rx + uy, new Vector2(1, 0), lit);
+                _stream.Triangle(v, v + 1, v + 2);
+                _stream.Triangle(v, v + 2, v + 3);
             }
-            Rlgl.End();
         }
-        Rlgl.SetTexture(0);
     }
-
-    private static void Vertex(Vector3 p, Color c)
-    {
-        Rlgl.Color4f(Clamp(c.r), Clamp(c.g), Clamp(c.b), Clamp(c.a));
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
-    }
-
-    private static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
-
-    private static float Clamp(float v) => MathX.Clamp01(v);
 
     private static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
 
