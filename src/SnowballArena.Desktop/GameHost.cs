@@ -108,6 +108,7 @@ public sealed class GameHost
                 RememberMultisampling(Multisampling);
             }
             else if (firstStart) RememberMultisampling(Multisampling);
+            SceneRenderer.FlushAfterOpaque = GraphicsInfo.IsSoftware(Renderer);
             foreach (var p in passes) p.Load();
             Scene.MakeCurrent();
             if (_window.StartState(_options, DefaultWidth, DefaultHeight).fullscreen) ToggleFullscreen();

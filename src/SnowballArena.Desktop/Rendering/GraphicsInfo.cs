@@ -34,6 +34,29 @@ public static class GraphicsInfo
         return null;
     }
 
+    private static unsafe delegate* unmanaged<void> _flush;
+    private static bool _flushResolved;
+
+    /// <summary>
+    /// Hands what has been drawn so far to the renderer to work on now (OpenGL's glFlush), without
+    /// waiting for it. A software rasteriser otherwise starts on the pixels only when something needs
+    /// them, and the processor's other cores sit idle until then. Does nothing where the call is missing.
+    /// </summary>
+    public static unsafe void Flush()
+    {
+        if (!_flushResolved)
+        {
+            _flushResolved = true;
+            foreach (var name in Libraries)
+                if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glFlush", out var fn))
+                {
+                    _flush = (delegate* unmanaged<void>)fn;
+                    break;
+                }
+        }
+        if (_flush != null) _flush();
+    }
+
     /// <summary>Whether a renderer string names a software rasteriser (an unknown renderer counts as hardware).</summary>
     public static bool IsSoftware(string renderer)
     {

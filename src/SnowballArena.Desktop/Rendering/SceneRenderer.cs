@@ -62,6 +62,13 @@ public sealed class SceneRenderer : IRenderPass
     private bool _orthographic;
     private Color _particleLight;
 
+    /// <summary>
+    /// Whether the opaque scene is handed to the renderer before the sea, trails and interface are drawn:
+    /// a software rasteriser then shades it on its worker threads while this thread goes on. One hand-over
+    /// a frame measured best; more of them cost this thread more than the workers gain.
+    /// </summary>
+    public bool FlushAfterOpaque { get; set; }
+
     /// <summary>Mesh parts drawn in the last frame (for the debug overlay).</summary>
     public int DrawCalls { get; private set; }
     public int UploadedMeshes => _meshes.Count;
@@ -257,6 +264,7 @@ public sealed class SceneRenderer : IRenderPass
         try
         {
             DrawOpaque(registry, water: false);
+            if (FlushAfterOpaque) GraphicsInfo.Flush();
             DrawOpaque(registry, water: true);
         }
         finally { Rlgl.EnableColorBlend(); }

@@ -40,26 +40,31 @@ internal static class Shaders
         uniform vec3 u_sunColor;
         uniform vec3 u_ambient;
         uniform vec3 u_groundAmbient;
+        #endif
+        #if WATER
         // Light from the sky and from the sun, lit per vertex and scaled so that full sun on a face
         // turned to it shows the material's own colour, whatever the preset's strength.
         out vec3 v_sky;
         out vec3 v_sun;
         #endif
         #if LIT
-        // The sun's highlight and the rim: the low-poly faces are flat, so the pixels between the
-        // corners differ only by the blob shadows.
-        out vec2 v_specRim;
         // Each vertex names its sub-mesh's colour slot in its first texture coordinate, so a whole
         // mesh of several colours is one draw (a software renderer pays dearly for each draw).
         in vec2 vertexTexCoord;
         uniform vec4 u_colors[MAX_SLOTS];
         uniform vec3 u_emissions[MAX_SLOTS];
-        flat out vec4 v_color;
-        flat out vec3 v_emission;
+        uniform vec3 u_rimColor;
+        // The low-poly faces are flat, so the pixels between the corners differ only by the blob
+        // shadows: the corners carry the colour in full light (alpha in w) and what a full shadow takes
+        // from it. Few values to carry: a software renderer sets up each of them for every triangle.
+        out vec4 v_lit;
+        out vec3 v_shade;
         #endif
 
         out vec3 v_worldPos;
+        #if !LIT
         out vec3 v_normal;
+        #endif
 
         void main()
         {
@@ -76,26 +81,33 @@ internal static class Shaders
             n = normalize(vec3(-dx, 1.0, -dz));
         #endif
             v_worldPos = wp.xyz;
-            v_normal = n;
         #if !UNLIT
             vec3 peak = u_ambient + u_sunColor * 0.9;
             float k = 1.0 / max(1.0, max(peak.r, max(peak.g, peak.b)));
-            v_sky = mix(u_groundAmbient, u_ambient, n.y * 0.5 + 0.5) * k;
-            v_sun = u_sunColor * k;
+            vec3 sky = mix(u_groundAmbient, u_ambient, n.y * 0.5 + 0.5) * k;
+            vec3 sun = u_sunColor * k;
         #endif
-        #if LIT
+        #if WATER
+            v_normal = n;
+            v_sky = sky;
+            v_sun = sun;
+        #elif UNLIT
+            v_normal = n;
+        #else
             vec3 v = normalize(u_viewPos - wp.xyz);
             vec3 h = normalize(u_sunDir + v);
             float ndl = dot(n, u_sunDir);
-            v_sun *= clamp(ndl * 0.75 + 0.25, 0.0, 1.0);
+            sun *= clamp(ndl * 0.75 + 0.25, 0.0, 1.0);
             // Powers by squaring: a software renderer's pow is a log and an exp per vertex.
             float s2 = max(dot(n, h), 0.0); s2 *= s2;
             float s8 = s2 * s2; s8 *= s8;
+            vec3 specular = u_sunColor * (s8 * s8 * s8 * 0.07 * step(0.0, ndl));
             float e = 1.0 - max(dot(n, v), 0.0);
-            v_specRim = vec2(s8 * s8 * s8 * 0.07 * step(0.0, ndl), e * e * e);
             int slot = clamp(int(vertexTexCoord.x + 0.5), 0, MAX_SLOTS - 1);
-            v_color = u_colors[slot];
-            v_emission = u_emissions[slot];
+            vec4 color = u_colors[slot];
+            // A shadow dims the sky's light by three fifths and takes the sun's and its highlight.
+            v_lit = vec4(color.rgb * (sky + sun) + specular + u_rimColor * (e * e * e * 0.2) + u_emissions[slot], color.a);
+            v_shade = color.rgb * (sky * 0.6 + sun) + specular;
         #endif
             gl_Position = u_viewProj * wp;
         }
@@ -103,28 +115,23 @@ internal static class Shaders
 
     private const string FragmentBody = """
         in vec3 v_worldPos;
-        in vec3 v_normal;
-        #if !UNLIT
-        in vec3 v_sky;
-        in vec3 v_sun;
-        #endif
         #if LIT
-        in vec2 v_specRim;
-        flat in vec4 v_color;
-        flat in vec3 v_emission;
+        in vec4 v_lit;
+        in vec3 v_shade;
         #else
+        in vec3 v_normal;
         uniform vec4 u_color;
         uniform vec3 u_emission;
         #endif
         uniform vec3 u_viewPos;
         #if WATER
+        in vec3 v_sky;
+        in vec3 v_sun;
         uniform float u_time;
         uniform vec3 u_sunDir;
         uniform vec3 u_sunColor;
         uniform vec3 u_horizon;
         #elif LIT
-        uniform vec3 u_sunColor;
-        uniform vec3 u_rimColor;
         uniform int u_blobCount;
         uniform vec4 u_blobs[MAX_BLOBS];
         uniform float u_blobStrength;
@@ -163,20 +170,15 @@ internal static class Shaders
         void main()
         {
         #if LIT
-            vec4 color = v_color;
-            vec3 emission = v_emission;
+            float alpha = v_lit.a;
+            vec3 col = v_lit.rgb - v_shade * blobShadow(v_worldPos);
         #else
-            vec4 color = u_color;
-            vec3 emission = u_emission;
+            float alpha = u_color.a;
+            vec3 base = u_color.rgb;
         #endif
-            vec3 base = color.rgb;
         #if UNLIT
-            vec3 col = base;
-        #elif LIT
-            float shadow = blobShadow(v_worldPos);
-            vec3 light = v_sky * (1.0 - 0.6 * shadow) + v_sun * (1.0 - shadow);
-            vec3 col = base * light + u_sunColor * (v_specRim.x * (1.0 - shadow)) + u_rimColor * v_specRim.y * 0.2;
-        #else
+            vec3 col = base + u_emission;
+        #elif WATER
             // The water: the ripples live in the normal, and with them the sun's light and its glints.
             // No gl_FrontFacing test: the view's mirror makes OpenGL call every visible face a back face.
             // The sea never receives blob shadows (nothing rests on it).
@@ -197,15 +199,14 @@ internal static class Shaders
             float specular = g32 * g32 * g32 * g16 * g8 * 0.9 * step(0.0, ndl);
             float e = 1.0 - max(dot(n, v), 0.0);
             float rim = e * e * e;
-            vec3 col = mix(base * light + u_sunColor * specular, u_horizon, rim * 0.5);
+            vec3 col = mix(base * light + u_sunColor * specular, u_horizon, rim * 0.5) + u_emission;
         #endif
-            col += emission;
         #if FOG
             float dist = length(u_viewPos - v_worldPos);
             float f = clamp((dist - u_fogRange.x) / max(u_fogRange.y - u_fogRange.x, 0.001), 0.0, 1.0);
             col = mix(col, u_fogColor, f);
         #endif
-            finalColor = vec4(clamp(col, 0.0, 1.0), clamp(color.a, 0.0, 1.0));
+            finalColor = vec4(clamp(col, 0.0, 1.0), clamp(alpha, 0.0, 1.0));
         }
         """;
 }
