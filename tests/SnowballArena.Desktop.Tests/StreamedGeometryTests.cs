@@ -53,4 +53,32 @@ public class StreamedGeometryTests
                 Assert.True(positions[indices[t]].X == positions[indices[t + 1]].X && positions[indices[t]].X == positions[indices[t + 2]].X);
         }
     }
+
+    [Fact]
+    public void A_ribbon_drops_corners_on_its_straights_only()
+    {
+        var kept = new int[64];
+        // A straight run keeps every sixth point and both ends.
+        var line = Enumerable.Range(0, 25).Select(i => new Vector3(i * 0.15f, 0, 0)).ToArray();
+        Assert.Equal(new[] { 0, 6, 12, 18, 24 }, kept[..StreamedGeometry.RibbonCorners(line, kept)]);
+
+        // A zigzag keeps every point; a right-angle turn keeps its corner.
+        var zigzag = Enumerable.Range(0, 10).Select(i => new Vector3(i * 0.15f, 0, i % 2 * 0.15f)).ToArray();
+        Assert.Equal(10, StreamedGeometry.RibbonCorners(zigzag, kept));
+        var turn = new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(2, 0, 0), new Vector3(2, 0, 1), new Vector3(2, 0, 2) };
+        Assert.Equal(new[] { 0, 2, 4 }, kept[..StreamedGeometry.RibbonCorners(turn, kept)]);
+
+        // A gentle curve never strays from its ribbon by more than a fraction of the trail's width.
+        var arc = Enumerable.Range(0, 120).Select(i => new Vector3(MathF.Cos(i * 0.01f) * 15f, 0, MathF.Sin(i * 0.01f) * 15f)).ToArray();
+        int m = StreamedGeometry.RibbonCorners(arc, kept);
+        Assert.True(m < arc.Length / 3);
+        for (int k = 1; k < m; k++)
+            for (int i = kept[k - 1] + 1; i < kept[k]; i++)
+            {
+                var a = arc[kept[k - 1]];
+                var d = Vector3.Normalize(arc[kept[k]] - a);
+                var off = arc[i] - a - Vector3.Dot(arc[i] - a, d) * d;
+                Assert.True(off.Length() < 0.02f, $"point {i} is {off.Length()} off its chord");
+            }
+    }
 }

@@ -504,6 +504,7 @@ public sealed class SceneRenderer : IRenderPass
     // the dot texture, the ribbons at its solid middle.
     private static readonly Vector2 Solid = new(0.5f, 0.5f);
     private Vector3[] _trailPoints = new Vector3[130];
+    private int[] _trailKept = new int[130];
 
     private void DrawTrails(RenderRegistry registry)
     {
@@ -513,7 +514,11 @@ public sealed class SceneRenderer : IRenderPass
             var trail = trails[t];
             int n = trail.positionCount;
             if (n < 2) continue;
-            if (_trailPoints.Length < n) Array.Resize(ref _trailPoints, n * 2);
+            if (_trailPoints.Length < n)
+            {
+                Array.Resize(ref _trailPoints, n * 2);
+                Array.Resize(ref _trailKept, n * 2);
+            }
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);
             for (int i = 0; i < n; i++)
@@ -525,11 +530,13 @@ public sealed class SceneRenderer : IRenderPass
             // Most of the ribbons lie behind the camera or beside the view with a crowd in play.
             float half = 0.5f * MathF.Max(trail.startWidth, trail.endWidth);
             if (!ViewMath.BoxInside(_frustum, (min + max) * 0.5f, (max - min) * 0.5f + new Vector3(half))) continue;
-            int first = _stream.Begin(2 * n, 6 * (n - 1));
-            for (int i = 0; i < n; i++)
+            int m = StreamedGeometry.RibbonCorners(_trailPoints.AsSpan(0, n), _trailKept);
+            int first = _stream.Begin(2 * m, 6 * (m - 1));
+            for (int k = 0; k < m; k++)
             {
+                int i = _trailKept[k];
                 var p = _trailPoints[i];
-                var along = _trailPoints[Math.Min(i + 1, n - 1)] - _trailPoints[Math.Max(i - 1, 0)];
+                var along = _trailPoints[_trailKept[Math.Min(k + 1, m - 1)]] - _trailPoints[_trailKept[Math.Max(k - 1, 0)]];
                 var side = Vector3.Cross(along, _camPos - p).NormalizedOrZero();
                 float age = trail.GetAge01(i);
                 side *= trail.WidthAt(age) * 0.5f;
@@ -538,8 +545,8 @@ public sealed class SceneRenderer : IRenderPass
                 var lit = StreamedGeometry.Bytes(c.r * _particleLight.r, c.g * _particleLight.g, c.b * _particleLight.b, c.a);
                 _stream.Vertex(p - side, Solid, lit);
                 _stream.Vertex(p + side, Solid, lit);
-                if (i == 0) continue;
-                int l = first + 2 * i, pl = l - 2;
+                if (k == 0) continue;
+                int l = first + 2 * k, pl = l - 2;
                 _stream.Triangle(pl, pl + 1, l + 1);
                 _stream.Triangle(pl, l + 1, l);
             }

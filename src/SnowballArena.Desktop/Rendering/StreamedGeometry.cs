@@ -66,6 +66,36 @@ internal sealed class StreamedGeometry
         _indexCount = 0;
     }
 
+    // A ribbon's corner may be left out where the path runs on this straight (the cosine of 4 degrees),
+    // but never more than a few in a row, so the colour and width still fade smoothly along it.
+    private const float StraightCos = 0.99756f;
+    private const int LongestRun = 6;
+
+    /// <summary>
+    /// Which of a path's points a ribbon needs as corners, written into <paramref name="kept"/> (the first
+    /// and the last always); returns how many. Wheel trails record a point every few centimetres, and on
+    /// the straights most of them add triangles a player cannot see.
+    /// </summary>
+    public static int RibbonCorners(ReadOnlySpan<Vector3> points, Span<int> kept)
+    {
+        int n = points.Length, m = 0;
+        if (n == 0) return 0;
+        kept[m++] = 0;
+        int last = 0;
+        for (int i = 1; i < n - 1; i++)
+        {
+            var came = points[i] - points[last];
+            var goes = points[i + 1] - points[i];
+            float lengths = came.Length() * goes.Length();
+            bool straight = lengths > 1e-12f && Vector3.Dot(came, goes) >= StraightCos * lengths;
+            if (straight && i - last < LongestRun) continue;
+            kept[m++] = i;
+            last = i;
+        }
+        if (n > 1) kept[m++] = n - 1;
+        return m;
+    }
+
     /// <summary>The colour as the fixed-function path stores it: each channel clamped and cut to a byte.</summary>
     public static RlColor Bytes(float r, float g, float b, float a) => new((byte)(Math.Clamp(r, 0f, 1f) * 255f), (byte)(Math.Clamp(g, 0f, 1f) * 255f), (byte)(Math.Clamp(b, 0f, 1f) * 255f), (byte)(Math.Clamp(a, 0f, 1f) * 255f));
 }
