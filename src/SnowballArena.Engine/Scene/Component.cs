@@ -29,10 +29,14 @@ public abstract class Component : IAlive
     // Overrides the contact-begin or trigger-enter hook: the physics world tells only those.
     internal bool hearsContacts, hearsTriggers;
 
+    private Scene _scene;
+    private GameTime _time;
+
     public SceneObject sceneObject { get; private set; }
     public Transform transform => sceneObject.transform;
-    public Scene Scene => sceneObject.Scene;
-    public GameTime Time => sceneObject.Scene.Time;
+    // Held here once attached: per-frame code reads the clock without walking to the scene each time.
+    public Scene Scene => _scene;
+    public GameTime Time => _time;
 
     public bool IsAlive => !destroyed && sceneObject != null && sceneObject.IsAlive;
     public bool isActiveAndEnabled => enabledHooked;
@@ -88,6 +92,8 @@ public abstract class Component : IAlive
     {
         if (sceneObject != null) throw new InvalidOperationException("A component belongs to one object.");
         sceneObject = o;
+        _scene = o.Scene;
+        _time = o.Scene?.Time;
     }
 
     internal void DisposeOwned()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace SnowballArena.Engine;
 
@@ -157,9 +158,16 @@ public sealed class Transform
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
+    // Most reads find the world values current: the check stays inline at every read, the work out of line.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Refresh()
     {
-        if (!_dirty) return;
+        if (_dirty) Recompute();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Recompute()
+    {
         // Scale, then turn, then move, composed directly: the rows of the rotation scaled, the translation below.
         var local = Matrix4x4.CreateFromQuaternion(_localRotation);
         float sx = _localScale.X, sy = _localScale.Y, sz = _localScale.Z;

@@ -183,7 +183,7 @@ public sealed class BallHolderController : Component
         if (h < bestD) { bestD = h; best = other.transform; }
     }
 
-    private bool IsOtherInPlay(BallHolderController other) => other != null && other != this && !other.isDead && other.IsAlive;
+    internal bool IsOtherInPlay(BallHolderController other) => other != null && other != this && !other.isDead && other.IsAlive;
 
     private const int PerchPatienceSteps = 50;
     private int _perchedSteps;
@@ -199,9 +199,19 @@ public sealed class BallHolderController : Component
         below = null;
         var rules = GameRuleController.Instance;
         if (rules == null) return false;
-        // Every airborne character checks the whole match each step: its own pose is read once.
         var p = transform.position;
         float mine = transform.localScale.X;
+        // During the bots' step the crowd's grid holds every pose: only the neighbours are read.
+        var crowd = rules.Crowd;
+        if (crowd.IsOpen)
+        {
+            bool found = crowd.FindHeadUnder(this, p, mine, out var under, out bool answered);
+            if (answered)
+            {
+                if (found) below = under.transform;
+                return found;
+            }
+        }
         if (IsHeadUnder(rules.Player, p, mine, ref below)) return true;
         var bots = rules.ActiveEnemies;
         for (int i = 0; i < bots.Count; i++)
@@ -213,14 +223,18 @@ public sealed class BallHolderController : Component
     {
         if (!IsOtherInPlay(other)) return false;
         var t = other.transform;
-        var q = t.position;
-        float theirs = t.localScale.X;
-        float height = BodyHeight * theirs;
-        if (p.Y < q.Y + height * 0.5f || p.Y > q.Y + height + BodyRadius * mine) return false;
-        float dx = p.X - q.X, dz = p.Z - q.Z, reach = BodyRadius * (mine + theirs);
-        if (dx * dx + dz * dz >= reach * reach) return false;
+        if (!IsHeadUnder(p, mine, t.position, t.localScale.X, BodyHeight, BodyRadius)) return false;
         below = t;
         return true;
+    }
+
+    /// <summary>Whether the upper half of a body of scale <paramref name="theirs"/> at <paramref name="q"/> is under feet at <paramref name="p"/>.</summary>
+    internal static bool IsHeadUnder(Vector3 p, float mine, Vector3 q, float theirs, float bodyHeight, float bodyRadius)
+    {
+        float height = bodyHeight * theirs;
+        if (p.Y < q.Y + height * 0.5f || p.Y > q.Y + height + bodyRadius * mine) return false;
+        float dx = p.X - q.X, dz = p.Z - q.Z, reach = bodyRadius * (mine + theirs);
+        return dx * dx + dz * dz < reach * reach;
     }
 
     public void UpdatePosition()
