@@ -42,11 +42,20 @@ public sealed class Camera : Component
     {
         get
         {
-            var camToWorld = Matrix4x4.CreateFromQuaternion(transform.rotation) * Matrix4x4.CreateTranslation(transform.position);
-            Matrix4x4.Invert(camToWorld, out var inv);
-            return inv;
+            // Name tags and guides project every character each step: the inverse is made once per camera move.
+            int version = transform.WorldVersion;
+            if (version != _worldToCameraVersion)
+            {
+                var camToWorld = Matrix4x4.CreateFromQuaternion(transform.rotation) * Matrix4x4.CreateTranslation(transform.position);
+                Matrix4x4.Invert(camToWorld, out _worldToCamera);
+                _worldToCameraVersion = version;
+            }
+            return _worldToCamera;
         }
     }
+
+    private Matrix4x4 _worldToCamera;
+    private int _worldToCameraVersion = -1;
 
     /// <summary>Viewport coordinates (0..1 across the picture, bottom-left origin) and z = distance in front of the camera.</summary>
     public Vector3 WorldToViewportPoint(Vector3 world) => WorldToViewportPoint(world, aspect);

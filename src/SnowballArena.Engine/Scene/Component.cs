@@ -28,6 +28,8 @@ public abstract class Component : IAlive
     internal int frameSlot = -1, physicsSlot = -1, lateSlot = -1;
     // Overrides the contact-begin or trigger-enter hook: the physics world tells only those.
     internal bool hearsContacts, hearsTriggers;
+    // Routine records the scheduler holds for this component, running or stopped but not yet recycled.
+    internal int listedRoutines;
 
     private Scene _scene;
     private GameTime _time;

@@ -33,7 +33,8 @@ public sealed class CharacterCrowd
         _bots = bots;
         _count = bots.Count + 1;
         if (_who.Length < _count) Grow(_count);
-        int table = 64;
+        // Only ever grows: the cast shrinks through a match, and the step allocates nothing.
+        int table = _heads.Length;
         while (table < _count * 2) table *= 2;
         if (_heads.Length != table) _heads = new int[table];
         _mask = table - 1;
@@ -113,9 +114,9 @@ public sealed class CharacterCrowd
             for (int k = _heads[Hash(cx, cz)]; k >= 0; k = _next[k])
             {
                 if (k >= best) continue;
-                var other = _who[k];
-                if (!me.IsOtherInPlay(other)) continue;
-                if (BallHolderController.IsHeadUnder(p, mine, _pos[k], _scale[k], me.BodyHeight, me.BodyRadius)) best = k;
+                // The pose first: it is at hand, while whether the other is still in play is read from it.
+                if (BallHolderController.IsHeadUnder(p, mine, _pos[k], _scale[k], me.BodyHeight, me.BodyRadius)
+                    && me.IsOtherInPlay(_who[k])) best = k;
             }
         }
         if (best == int.MaxValue) return false;
