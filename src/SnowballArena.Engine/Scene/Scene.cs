@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 using R3;
 
@@ -178,28 +179,47 @@ public sealed class Scene : IDisposable
     }
 
     /// <summary>
-    /// The components with one kind of per-frame hook, in registration order, with a packed flag per component
-    /// telling whether it runs now. Pooled objects keep their components registered while they wait inactive; the
-    /// flags let a pass step over them without touching each one.
+    /// The components with one kind of per-frame hook, in registration order, with a bit per component telling
+    /// whether it runs now. Pooled objects keep their components registered while they wait inactive (most of a
+    /// large match's are): a pass finds the next one to run a word of bits at a time, without touching the rest.
     /// </summary>
     private sealed class HookList
     {
         private readonly int _hook;
         private readonly List<Component> _items = new();
-        private bool[] _on = new bool[64];
+        private ulong[] _on = new ulong[1];
 
         public HookList(int hook) { _hook = hook; }
 
         public int Count => _items.Count;
         public Component this[int i] => _items[i];
-        public bool IsOn(int i) => _on[i];
-        public void SetOn(int i, bool on) => _on[i] = on;
+
+        public void SetOn(int i, bool on)
+        {
+            if (on) _on[i >> 6] |= 1UL << i;
+            else _on[i >> 6] &= ~(1UL << i);
+        }
+
+        /// <summary>The first slot at or after <paramref name="from"/> that runs now, or <paramref name="end"/> when none before it does.</summary>
+        public int NextOn(int from, int end)
+        {
+            if (from >= end) return end;
+            int w = from >> 6;
+            ulong bits = _on[w] & (ulong.MaxValue << from);
+            while (bits == 0)
+            {
+                if (++w << 6 >= end) return end;
+                bits = _on[w];
+            }
+            int i = (w << 6) + BitOperations.TrailingZeroCount(bits);
+            return i < end ? i : end;
+        }
 
         public void Add(Component c)
         {
             int slot = _items.Count;
-            if (slot == _on.Length) Array.Resize(ref _on, slot * 2);
-            _on[slot] = false;
+            if (slot >> 6 == _on.Length) Array.Resize(ref _on, _on.Length * 2);
+            SetOn(slot, false);
             _items.Add(c);
             SetSlot(c, slot);
         }
@@ -226,11 +246,13 @@ public sealed class Scene : IDisposable
                     SetSlot(c, -1);
                     continue;
                 }
+                bool on = (_on[i >> 6] & (1UL << i)) != 0;
                 _items[kept] = c;
-                _on[kept] = _on[i];
+                SetOn(kept, on);
                 SetSlot(c, kept);
                 kept++;
             }
+            for (int i = kept; i < _items.Count; i++) SetOn(i, false);
             _items.RemoveRange(kept, _items.Count - kept);
         }
     }
@@ -412,9 +434,9 @@ public sealed class Scene : IDisposable
     private void RunList(HookList list, int hook)
     {
         int n = list.Count; // components added during the pass wait for the next one
-        for (int i = 0; i < n; i++)
+        // The next slot is looked up after each hook, which may switch later ones on or off.
+        for (int i = list.NextOn(0, n); i < n; i = list.NextOn(i + 1, n))
         {
-            if (!list.IsOn(i)) continue;
             var c = list[i];
             if (!c.enabledHooked || !c.firstActivated || c.destroyed) continue;
             try
