@@ -27,7 +27,7 @@ public sealed class CharacterCrowdTests
         for (int i = 0; i < all.Count; i++)
         {
             var t = all[i].transform;
-            float scale = withGiant && i == 5 ? 12f : 0.6f + (float)rng.NextDouble() * 4f;
+            float scale = withGiant && i % 20 == 5 ? 12f : 0.6f + (float)rng.NextDouble() * 2f;
             t.localScale = new Vector3(scale);
             var at = new Vector3((float)rng.NextDouble() * 12f - 6f, 0, (float)rng.NextDouble() * 12f - 6f);
             if (i % 3 == 1)
@@ -38,6 +38,8 @@ public sealed class CharacterCrowdTests
                 float angle = (float)rng.NextDouble() * MathF.Tau;
                 at = under.position + new Vector3(reach * MathF.Cos(angle), under.localScale.X * 1.1f, reach * MathF.Sin(angle));
             }
+            // Straight above another: equally near to everyone, where the first in order must win.
+            if (i % 11 == 3) at = new Vector3(all[i - 1].transform.position.X, 6f, all[i - 1].transform.position.Z);
             if (i % 17 == 0) at.Y = -2e7f;
             t.position = at;
         }
@@ -63,6 +65,7 @@ public sealed class CharacterCrowdTests
                 var expected = Scan(me, all, p, mine);
                 Assert.Equal(expected, hit ? below : null);
                 if (hit) found++;
+                Assert.Equal(Nearest(me, all, p), crowd.FindNearest(me, p));
             }
             // Bots move in their own step, each filed again after it.
             for (int i = 1; i < all.Count; i++)
@@ -76,6 +79,20 @@ public sealed class CharacterCrowdTests
         Assert.False(crowd.IsOpen);
         Assert.True(answered > 150, $"the grid answered {answered} queries");
         Assert.True(found > 20, $"heads found: {found}");
+    }
+
+    private static BallHolderController Nearest(BallHolderController me, List<BallHolderController> all, Vector3 p)
+    {
+        BallHolderController best = null;
+        float bestD = float.PositiveInfinity;
+        foreach (var other in all)
+        {
+            if (!me.IsOtherInPlay(other)) continue;
+            var d = other.transform.position - p;
+            float h = d.X * d.X + d.Z * d.Z;
+            if (h < bestD) { bestD = h; best = other; }
+        }
+        return best;
     }
 
     private static BallHolderController Scan(BallHolderController me, List<BallHolderController> all, Vector3 p, float mine)

@@ -26,7 +26,9 @@ public sealed class Scene : IDisposable
     private int _deferDepth;
     private int _deferFrom; // first pending creation that belongs to the outermost open scope
     private bool _loading = true;
-    private bool _needsCompact;
+    // Destroyed components still in the hook lists: they are switched off there, so the lists are
+    // swept only once they make up a share of them (a large match destroys something most frames).
+    private int _uncompacted;
     private bool _disposed;
 
     private const int HookFrame = 1, HookPhysics = 2, HookLate = 4, HookContact = 8, HookTrigger = 16;
@@ -359,7 +361,7 @@ public sealed class Scene : IDisposable
         if (wasCreated) Guard(c, static x => x.OnDestroyed());
         c.DisposeOwned();
         Tweens.KillOwnedBy(c);
-        _needsCompact = true;
+        if (c.frameSlot >= 0 || c.physicsSlot >= 0 || c.lateSlot >= 0) _uncompacted++;
     }
 
     private void Guard(Component c, Action<Component> hook)
@@ -398,7 +400,7 @@ public sealed class Scene : IDisposable
         TimeProvider.Run();
         Routines.Tick(RoutinePhase.EndOfFrame);
         Input.EndFrame();
-        if (_needsCompact) Compact();
+        if (_uncompacted > 0 && _uncompacted * 16 >= _frame.Count + _physics.Count + _late.Count) Compact();
     }
 
     /// <summary>Runs frames of a fixed length until the given game-independent (real) time has passed.</summary>
@@ -454,7 +456,7 @@ public sealed class Scene : IDisposable
 
     private void Compact()
     {
-        _needsCompact = false;
+        _uncompacted = 0;
         _frame.Compact();
         _physics.Compact();
         _late.Compact();

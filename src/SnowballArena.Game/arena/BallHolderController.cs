@@ -167,6 +167,7 @@ public sealed class BallHolderController : Component
     {
         var rules = GameRuleController.Instance;
         if (rules == null) return null;
+        if (rules.Crowd.IsOpen) return rules.Crowd.FindNearest(this, transform.position)?.transform;
         Transform best = null;
         float bestD = float.PositiveInfinity;
         Nearer(rules.Player, ref best, ref bestD);

@@ -20,8 +20,10 @@ public sealed class CharacterCrowd
     private float[] _scale = new float[16];
     private int[] _next = new int[16], _prev = new int[16], _cell = new int[16];
     private int[] _heads = new int[64];
-    private int _count, _mask;
-    private float _cellSize, _inverseCell, _maxScale;
+    // Slots of the characters too big for the grid's cells, in order: every query reads them all.
+    private int[] _big = new int[16];
+    private int _count, _mask, _bigCount;
+    private float _cellSize, _inverseCell, _maxScale, _gridScale;
     private List<BallHolderController> _bots;
 
     /// <summary>True between <see cref="Open"/> and <see cref="Close"/> while the grid still holds.</summary>
@@ -41,6 +43,8 @@ public sealed class CharacterCrowd
         Array.Fill(_heads, -1);
 
         _maxScale = 0f;
+        float sum = 0f;
+        int n = 0;
         for (int k = 0; k < _count; k++)
         {
             var c = k == 0 ? player : bots[k - 1];
@@ -49,18 +53,26 @@ public sealed class CharacterCrowd
             if (c == null) continue;
             var t = c.transform;
             _pos[k] = t.position;
-            float s = t.localScale.X;
-            _scale[k] = s;
-            if (!(MathF.Abs(s) <= _maxScale)) _maxScale = MathF.Abs(s);
+            float s = MathF.Abs(t.localScale.X);
+            _scale[k] = t.localScale.X;
+            if (!(s <= _maxScale)) _maxScale = s;
+            sum += s;
+            n++;
         }
-        // About as wide as the widest reach between two characters (under a body radius per unit of scale each),
-        // so most queries read a few cells.
-        _cellSize = MathF.Max(1f, _maxScale);
+        // Knockouts make giants: the few well above the usual size stay out of the cells, which are sized for
+        // the reach between two of the rest (under a body radius per unit of scale each).
+        _gridScale = MathF.Max(1.5f, n > 0 ? 2f * sum / n : 1f);
+        _cellSize = _gridScale;
         _inverseCell = 1f / _cellSize;
+        _bigCount = 0;
         IsOpen = float.IsFinite(_maxScale) && float.IsFinite(_cellSize);
         if (!IsOpen) return;
         for (int k = 0; k < _count; k++)
-            if (_who[k] != null) File(k);
+        {
+            if (_who[k] == null) continue;
+            if (MathF.Abs(_scale[k]) <= _gridScale) File(k);
+            else _big[_bigCount++] = k;
+        }
     }
 
     /// <summary>The bot at slot <paramref name="slot"/> may have moved: it is read and filed again.</summary>
@@ -75,6 +87,8 @@ public sealed class CharacterCrowd
         float s = t.localScale.X;
         _scale[slot] = s;
         if (!(MathF.Abs(s) <= _maxScale)) { IsOpen = false; return; }
+        if (_cell[slot] < 0) return; // one of the big ones: read from its slot
+        if (!(MathF.Abs(s) <= _gridScale)) { IsOpen = false; return; }
         int cell = CellOf(_pos[slot]);
         if (cell == _cell[slot]) return;
         Unfile(slot);
@@ -97,31 +111,63 @@ public sealed class CharacterCrowd
     {
         below = null;
         answered = false;
-        // Wider than any pair's reach, with room for rounding at the cell edges.
-        float reach = MathF.Abs(me.BodyRadius) * (MathF.Abs(mine) + _maxScale) * 1.01f + 1e-3f;
+        // Wider than the reach of any pair with one in the cells, with room for rounding at the cell edges.
+        float reach = MathF.Abs(me.BodyRadius) * (MathF.Abs(mine) + _gridScale) * 1.01f + 1e-3f;
         if (!float.IsFinite(reach)) return false;
-        float x0 = (p.X - reach) * _inverseCell, x1 = (p.X + reach) * _inverseCell;
-        float z0 = (p.Z - reach) * _inverseCell, z1 = (p.Z + reach) * _inverseCell;
-        if (!(MathF.Abs(x0) < 1e6f && MathF.Abs(x1) < 1e6f && MathF.Abs(z0) < 1e6f && MathF.Abs(z1) < 1e6f)) return false;
-        int cx0 = (int)MathF.Floor(x0), cx1 = (int)MathF.Floor(x1);
-        int cz0 = (int)MathF.Floor(z0), cz1 = (int)MathF.Floor(z1);
-        if ((long)(cx1 - cx0 + 1) * (cz1 - cz0 + 1) > MaxCells) return false;
         answered = true;
         int best = int.MaxValue;
-        for (int cx = cx0; cx <= cx1; cx++)
-        for (int cz = cz0; cz <= cz1; cz++)
+        for (int i = 0; i < _bigCount; i++)
         {
-            for (int k = _heads[Hash(cx, cz)]; k >= 0; k = _next[k])
-            {
-                if (k >= best) continue;
-                // The pose first: it is at hand, while whether the other is still in play is read from it.
-                if (BallHolderController.IsHeadUnder(p, mine, _pos[k], _scale[k], me.BodyHeight, me.BodyRadius)
-                    && me.IsOtherInPlay(_who[k])) best = k;
-            }
+            int k = _big[i];
+            if (k < best && Under(me, p, mine, k)) best = k;
+        }
+        float x0 = (p.X - reach) * _inverseCell, x1 = (p.X + reach) * _inverseCell;
+        float z0 = (p.Z - reach) * _inverseCell, z1 = (p.Z + reach) * _inverseCell;
+        bool near = MathF.Abs(x0) < 1e6f && MathF.Abs(x1) < 1e6f && MathF.Abs(z0) < 1e6f && MathF.Abs(z1) < 1e6f;
+        int cx0 = 0, cx1 = -1, cz0 = 0, cz1 = -1;
+        if (near)
+        {
+            cx0 = (int)MathF.Floor(x0); cx1 = (int)MathF.Floor(x1);
+            cz0 = (int)MathF.Floor(z0); cz1 = (int)MathF.Floor(z1);
+        }
+        if (!near || (long)(cx1 - cx0 + 1) * (cz1 - cz0 + 1) > MaxCells)
+        {
+            // A giant's reach, or a point far off the floor: every slot in order, still from the grid's poses.
+            for (int k = 0; k < _count && k < best; k++)
+                if (_cell[k] >= 0 && Under(me, p, mine, k)) best = k;
+        }
+        else
+        {
+            for (int cx = cx0; cx <= cx1; cx++)
+            for (int cz = cz0; cz <= cz1; cz++)
+                for (int k = _heads[Hash(cx, cz)]; k >= 0; k = _next[k])
+                    if (k < best && Under(me, p, mine, k)) best = k;
         }
         if (best == int.MaxValue) return false;
         below = _who[best];
         return true;
+    }
+
+    // The pose first: it is at hand, while whether the other is still in play is read from it.
+    private bool Under(BallHolderController me, Vector3 p, float mine, int k) =>
+        BallHolderController.IsHeadUnder(p, mine, _pos[k], _scale[k], me.BodyHeight, me.BodyRadius) && me.IsOtherInPlay(_who[k]);
+
+    /// <summary>
+    /// The character of the match nearest to <paramref name="p"/> across the floor, the first of equals in the
+    /// match's order, as <see cref="BallHolderController"/> finds it by reading everyone.
+    /// </summary>
+    public BallHolderController FindNearest(BallHolderController me, Vector3 p)
+    {
+        int best = -1;
+        float bestD = float.PositiveInfinity;
+        for (int k = 0; k < _count; k++)
+        {
+            if (_who[k] == null) continue;
+            var d = _pos[k] - p;
+            float h = d.X * d.X + d.Z * d.Z;
+            if (h < bestD && me.IsOtherInPlay(_who[k])) { bestD = h; best = k; }
+        }
+        return best >= 0 ? _who[best] : null;
     }
 
     private int CellOf(Vector3 p)
@@ -166,5 +212,6 @@ public sealed class CharacterCrowd
         Array.Resize(ref _next, size);
         Array.Resize(ref _prev, size);
         Array.Resize(ref _cell, size);
+        Array.Resize(ref _big, size);
     }
 }
