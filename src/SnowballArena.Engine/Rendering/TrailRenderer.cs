@@ -36,6 +36,8 @@ public sealed class TrailRenderer : Component, IRegistryMember
 
     private Point[] _points = new Point[128];
     private int _oldest, _count;
+    // The oldest point's birth while there is one: the per-frame expiry test reads it here, not from the ring.
+    private double _oldestBirth;
     private Vector3 _lastRecorded;
     private bool _hasRecorded;
     private double _now;
@@ -75,7 +77,7 @@ public sealed class TrailRenderer : Component, IRegistryMember
     protected internal override void OnLateFrame()
     {
         _now = Time.Time;
-        while (_count > 0 && _now - _points[_oldest].birth >= time) DropOldest();
+        while (_count > 0 && _now - _oldestBirth >= time) DropOldest();
         if (!emitting || time <= 0) return;
         var p = transform.position;
         if (_hasRecorded && breakDistance > 0 && Vector3.DistanceSquared(_lastRecorded, p) > breakDistance * breakDistance) Clear();
@@ -85,6 +87,7 @@ public sealed class TrailRenderer : Component, IRegistryMember
         ref var slot = ref _points[Wrap(_oldest + _count)];
         slot.position = p;
         slot.birth = _now;
+        if (_count == 0) _oldestBirth = _now;
         _count++;
         _lastRecorded = p;
         _hasRecorded = true;
@@ -93,7 +96,7 @@ public sealed class TrailRenderer : Component, IRegistryMember
     private void DropOldest()
     {
         if (++_oldest == _points.Length) _oldest = 0;
-        _count--;
+        if (--_count > 0) _oldestBirth = _points[_oldest].birth;
     }
 
     // An index at most one ring past the end, back into the ring (every trail, every frame: no division).

@@ -33,10 +33,11 @@ public abstract class Component : IAlive
 
     private Scene _scene;
     private GameTime _time;
+    private Transform _transform;
 
     public SceneObject sceneObject { get; private set; }
-    public Transform transform => sceneObject.transform;
-    // Held here once attached: per-frame code reads the clock without walking to the scene each time.
+    // Held here once attached: per-frame code reads its pose and the clock without walking to the object each time.
+    public Transform transform => _transform;
     public Scene Scene => _scene;
     public GameTime Time => _time;
 
@@ -94,6 +95,7 @@ public abstract class Component : IAlive
     {
         if (sceneObject != null) throw new InvalidOperationException("A component belongs to one object.");
         sceneObject = o;
+        _transform = o.transform;
         _scene = o.Scene;
         _time = o.Scene?.Time;
     }
