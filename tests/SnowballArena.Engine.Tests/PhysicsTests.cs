@@ -227,7 +227,10 @@ public sealed class PhysicsTests : IDisposable
             Assert.True(overlapping.Count > 20, $"round {round}: only {overlapping.Count} overlapping pairs");
             Assert.Equal(expected.OrderBy(k => k.Key.ToString()), heard.OrderBy(k => k.Key.ToString()));
 
-            foreach (var o in recorders.Keys) o.transform.position = new Vector3(1000 + 10 * o.GetHashCode() % 4000, 0, 0);
+            // Apart again, each on a spot of its own: two parked together would already touch when the next crowd
+            // begins, and hear nothing of it.
+            int spot = 0;
+            foreach (var o in recorders.Keys) o.transform.position = new Vector3(1000 + 10 * spot++, 0, 0);
             _scene.RunFrames(6, Frame);
         }
 

@@ -13,6 +13,10 @@ internal sealed class BodyRayIndex
 {
     private readonly List<Collider> _items = new(256);
     private float[] _minX = new float[256];
+    // The rest of each shape's world box as of the sort (max x, min y, max y, min z, max z): a ray skips the shapes
+    // it misses without looking at them.
+    private float[] _rest = new float[256 * RestFloats];
+    private const int RestFloats = 5;
     private float _widest;
     private long _step = -1;
     private bool _changed = true, _left;
@@ -22,6 +26,7 @@ internal sealed class BodyRayIndex
     {
         _items.EnsureCapacity(count);
         if (_minX.Length < count) _minX = new float[count];
+        if (_rest.Length < count * RestFloats) _rest = new float[count * RestFloats];
     }
 
     /// <summary>A collider bound to a simulated body.</summary>
@@ -54,6 +59,7 @@ internal sealed class BodyRayIndex
         }
         int n = _items.Count;
         if (_minX.Length < n) _minX = new float[Math.Max(n, _minX.Length * 2)];
+        if (_rest.Length < n * RestFloats) _rest = new float[_minX.Length * RestFloats];
         // Kept in the last order along x, so the insertion sort has little to do.
         float widest = 0f;
         for (int i = 0; i < n; i++)
@@ -74,6 +80,13 @@ internal sealed class BodyRayIndex
             _minX[j + 1] = key;
         }
         _widest = widest;
+        var rest = _rest;
+        for (int i = 0; i < n; i++)
+        {
+            var box = _items[i].shape.WorldBoundingBox;
+            int k = i * RestFloats;
+            rest[k] = box.Max.X; rest[k + 1] = box.Min.Y; rest[k + 2] = box.Max.Y; rest[k + 3] = box.Min.Z; rest[k + 4] = box.Max.Z;
+        }
     }
 
     /// <summary>
@@ -87,10 +100,15 @@ internal sealed class BodyRayIndex
         float ox = origin.X;
         // The first shape whose box may still reach x: none starts further left than the widest box.
         int i = LowerBound(ox - _widest);
-        for (int n = _items.Count; i < n && _minX[i] <= ox; i++)
+        var minX = _minX;
+        var rest = _rest;
+        float oy = origin.Y, oz = origin.Z;
+        for (int n = _items.Count; i < n && minX[i] <= ox; i++)
         {
+            int k = i * RestFloats;
+            if (PhysicsWorld.VerticalEntry(ox, oy, oz, down, minX[i], rest[k + 1], rest[k + 3], rest[k], rest[k + 2], rest[k + 4]) > lambda) continue;
             var c = _items[i];
-            if (StaticRayGrid.Test(c.shape, c, origin, dir, down, layerMask, true, ref proxy, ref normal, ref lambda) && anyHit) return true;
+            if (StaticRayGrid.Test(c.shape, c, origin, dir, layerMask, true, ref proxy, ref normal, ref lambda) && anyHit) return true;
         }
         return proxy != null;
     }

@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
         FlushPending();
 
         _staticTriggers.Clear();
+        bool staticMoved = false;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -38,7 +39,7 @@ public sealed partial class PhysicsWorld
             {
                 QueueRefresh(c, moved);
                 if (c.owner != null) c.owner.massDirty = true;
-                else _staticRays.Moved = true;
+                else staticMoved = true;
             }
             c.MarkSynced();
         }
@@ -63,6 +64,8 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < cols.Count; k++) QueueRefresh(cols[k], moved);
         }
         RefreshProxies();
+        // Only now are the moved static shapes' boxes final.
+        if (staticMoved) _staticRays.Moved = true;
 
         _touchNow.Clear();
         _overlapNow.Clear();
@@ -88,6 +91,14 @@ public sealed partial class PhysicsWorld
     {
         var sa = Shape(proxyA, out var ca);
         var sb = Shape(proxyB, out var cb);
+        // Our own shapes are told apart by their colliders alone, without a look into the bodies' data: a collider
+        // without an owner sits on a static body of its own, and a simulated body is never static.
+        if (ca != null && cb != null)
+        {
+            if (ca.host == cb.host) return false;
+            if (ca.owner == null) return cb.owner != null;
+            return cb.owner == null || !(ca.swept && cb.swept);
+        }
         if (sa == null || sb == null) return true;
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
@@ -128,7 +139,7 @@ public sealed partial class PhysicsWorld
         _refresh.Add(c);
     }
 
-    private const float MinMargin = 0.2f, MaxMargin = 1f, MarginPerMove = 4f;
+    private const float MinMargin = 0.2f, MaxMargin = 2f, MarginPerMove = 8f;
 
     /// <summary>
     /// Margin for a shape re-inserted after being moved this far in one step: a few more moves like it (characters
@@ -137,7 +148,7 @@ public sealed partial class PhysicsWorld
     /// <see cref="CollideBodyPairs"/>). A jump further than the largest margin is no motion to plan for.
     /// </summary>
     private static float ReinsertMargin(float moved) =>
-        moved > MaxMargin ? MinMargin : Math.Clamp(MinMargin + MarginPerMove * moved, MinMargin, MaxMargin);
+        moved > 1f ? MinMargin : Math.Clamp(MinMargin + MarginPerMove * moved, MinMargin, MaxMargin);
 
     /// <summary>
     /// Brings the world boxes of moved, turned or resized shapes up to date before the step's collision pass. A
