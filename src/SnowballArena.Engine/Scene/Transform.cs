@@ -28,6 +28,19 @@ public sealed class Transform
 
     public SceneObject Owner { get; }
 
+    private int _treeVersion;
+
+    /// <summary>
+    /// Changes whenever an object joins or leaves this subtree or a component is added anywhere in it, so that a
+    /// list of what the subtree holds, made while it stays the same, can be reused.
+    /// </summary>
+    public int TreeVersion => _treeVersion;
+
+    internal void TreeChanged()
+    {
+        for (var t = this; t != null; t = t._parent) t._treeVersion++;
+    }
+
     internal Transform(SceneObject owner) { Owner = owner; }
 
     public SceneObject sceneObject => Owner;
@@ -109,8 +122,10 @@ public sealed class Transform
         Quaternion wr = default;
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
         _parent?._children.Remove(this);
+        _parent?.TreeChanged();
         _parent = newParent;
         newParent?._children.Add(this);
+        newParent?.TreeChanged();
         if (worldPositionStays)
         {
             var ps = newParent?.lossyScale ?? Vector3.One;
@@ -143,7 +158,11 @@ public sealed class Transform
         return null;
     }
 
-    internal void DetachChild(Transform child) => _children.Remove(child);
+    internal void DetachChild(Transform child)
+    {
+        _children.Remove(child);
+        TreeChanged();
+    }
 
     private void MarkDirty()
     {

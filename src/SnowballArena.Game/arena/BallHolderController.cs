@@ -399,6 +399,27 @@ public sealed class BallHolderController : Component
 
     public void Destroy() => sceneObject.Destroy();
 
+    private readonly List<Collider> _treeColliders = new(8);
+    private int _treeCollidersVersion;
+    private bool _treeCollidersRead;
+
+    /// <summary>
+    /// Every collider of the character's tree, inactive ones too, in tree order: read again only when the tree has
+    /// changed (every ball it takes asks). Ones destroyed since are still listed: callers skip the dead.
+    /// </summary>
+    internal List<Collider> CollidersInTree()
+    {
+        int version = transform.TreeVersion;
+        if (!_treeCollidersRead || version != _treeCollidersVersion)
+        {
+            _treeColliders.Clear();
+            sceneObject.GetComponentsInChildren(_treeColliders, true);
+            _treeCollidersVersion = version;
+            _treeCollidersRead = true;
+        }
+        return _treeColliders;
+    }
+
     /// <summary>Raises this character's kill event (a character it knocked back is out).</summary>
     public void RaiseKill(int victimKills) => OnKillPlayer?.Invoke(victimKills);
 
