@@ -56,6 +56,12 @@ public class CameraTests
         using var scene = Portrait(out var cam);
         var point = new Vector3(0, 0, 10);
         Assert.Equal(new Vector3(200, 400, 10), cam.WorldToScreenPoint(point));
+        // A wider view brings a point off the axis towards the centre.
+        float narrow = cam.WorldToScreenPoint(new Vector3(0, 1, 10)).Y;
+        cam.fieldOfView = 90;
+        Assert.Equal(400f + 0.5f * 800f * 0.1f, cam.WorldToScreenPoint(new Vector3(0, 1, 10)).Y, 1e-3f);
+        Assert.True(narrow > 440f);
+        cam.fieldOfView = 50;
         // Moved under a parent that moves: the view follows both.
         var rig = new SceneObject("Rig", scene: scene);
         cam.transform.SetParent(rig.transform);
