@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using R3;
 
 namespace SnowballArena.Engine;
@@ -203,6 +204,7 @@ public sealed class Scene : IDisposable
         }
 
         /// <summary>The first slot at or after <paramref name="from"/> that runs now, or <paramref name="end"/> when none before it does.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public int NextOn(int from, int end)
         {
             if (from >= end) return end;
