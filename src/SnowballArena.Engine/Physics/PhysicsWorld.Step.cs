@@ -106,9 +106,20 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// The tree tag of one of our shapes, told apart by exact type, which costs far less than a test against a base
-    /// class or an interface: the tree asks its filter for every candidate and at every node of a re-insert.
+    /// The collider of one of our shapes (null for another shape), and its tree tag: told apart by exact type, which
+    /// costs far less than a test against a base class or an interface. The tree asks its filter for every candidate
+    /// and at every node of a re-insert, and the collision pass its own filter for every pair whose boxes meet.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static Collider OwnerOf(IDynamicTreeProxy proxy) => proxy switch
+    {
+        ColliderSphere s => s.Owner,
+        ColliderCapsule c => c.Owner,
+        ColliderBox b => b.Owner,
+        ColliderOffset o => o.Owner,
+        _ => null,
+    };
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static bool Tag(IDynamicTreeProxy proxy, out TreeTag tag)
     {
