@@ -62,9 +62,7 @@ public sealed partial class PhysicsWorld
         {
             var c = _colliders[i];
             if (c.owner == null) continue;
-            int layer = c.sceneObject.Layer;
-            if ((uint)layer >= Layers.Count) layer = 0;
-            mask |= 1 << layer;
+            mask |= 1 << c.LayerIndex();
         }
         _bodyLayers = mask;
         _bodyLayersDirty = false;
@@ -107,6 +105,6 @@ public sealed partial class PhysicsWorld
     {
         if (proxy is not IColliderShape s) return false;
         var c = s.Owner;
-        return !c.isTrigger && (_rayMask & (1 << Layers.Clamp(c.sceneObject.Layer))) != 0;
+        return !c.isTrigger && (_rayMask & (1 << c.LayerIndex())) != 0;
     }
 }

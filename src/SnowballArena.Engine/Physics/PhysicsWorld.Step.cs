@@ -89,40 +89,47 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        var sa = Shape(proxyA, out var ca);
-        var sb = Shape(proxyB, out var cb);
-        // Our own shapes are told apart by their colliders alone, without a look into the bodies' data: a collider
-        // without an owner sits on a static body of its own, and a simulated body is never static.
-        if (ca != null && cb != null)
+        // Our own shapes carry what is needed: a collider without an owner sits on a static body of its own, and a
+        // simulated body is never static.
+        if (Tag(proxyA, out var ta) && Tag(proxyB, out var tb))
         {
-            if (ca.host == cb.host) return false;
-            if (ca.owner == null) return cb.owner != null;
-            return cb.owner == null || !(ca.swept && cb.swept);
+            if (ta.host == tb.host) return false;
+            if (ta.kind == TreeTag.Static) return tb.kind != TreeTag.Static;
+            return tb.kind == TreeTag.Static || !(ta.kind == TreeTag.Swept && tb.kind == TreeTag.Swept);
         }
-        if (sa == null || sb == null) return true;
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
         if (ba == bb) return false;
         if (ba == null || bb == null) return true;
-        if (ba.Data.MotionType == MotionType.Static && bb.Data.MotionType == MotionType.Static) return false;
-        return !(ca != null && ca.swept && cb != null && cb.swept);
+        return !(ba.Data.MotionType == MotionType.Static && bb.Data.MotionType == MotionType.Static);
     }
 
     /// <summary>
-    /// The proxy as a body's shape, and the collider it was made for (null for a shape of Jitter's own). The tree asks
-    /// its filter for every candidate and at every node of a re-insert: our own sealed shapes are told apart by their
-    /// exact type, which costs far less than a test against a base class or an interface.
+    /// The collider of one of our shapes (null for another shape), and its tree tag: told apart by exact type, which
+    /// costs far less than a test against a base class or an interface. The tree asks its filter for every candidate
+    /// and at every node of a re-insert, and the collision pass its own filter for every pair whose boxes meet.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static RigidBodyShape Shape(IDynamicTreeProxy proxy, out Collider owner)
+    internal static Collider OwnerOf(IDynamicTreeProxy proxy) => proxy switch
+    {
+        ColliderSphere s => s.Owner,
+        ColliderCapsule c => c.Owner,
+        ColliderBox b => b.Owner,
+        ColliderOffset o => o.Owner,
+        _ => null,
+    };
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool Tag(IDynamicTreeProxy proxy, out TreeTag tag)
     {
         switch (proxy)
         {
-            case ColliderSphere s: owner = s.Owner; return s;
-            case ColliderCapsule c: owner = c.Owner; return c;
-            case ColliderBox b: owner = b.Owner; return b;
-            case ColliderOffset o: owner = o.Owner; return o;
-            default: owner = null; return proxy as RigidBodyShape;
+            case ColliderSphere s: tag = s.tree; return true;
+            case ColliderCapsule c: tag = c.tree; return true;
+            case ColliderBox b: tag = b.tree; return true;
+            case ColliderOffset o: tag = o.tree; return true;
+            default: tag = default; return false;
         }
     }
 

@@ -208,7 +208,7 @@ internal sealed class StaticRayGrid
         bool firstMade, ref IDynamicTreeProxy proxy, ref JVector normal, ref float lambda)
     {
         // The same test as the physics world's ray filter: solid, and on a layer the ray looks for.
-        if (c.isTrigger || (layerMask & (1 << Layers.Clamp(c.sceneObject.Layer))) == 0) return false;
+        if (c.isTrigger || (layerMask & (1 << c.LayerIndex())) == 0) return false;
         if (!shape.RayCast(origin, dir, out var n, out float l)) return false;
         if (l > lambda || (l == lambda && !(firstMade && proxy != null && PhysicsWorld.MadeBefore(c, proxy)))) return false;
         lambda = l;
