@@ -343,6 +343,9 @@ public sealed class PhysicsTests : IDisposable
             if (i % 2 == 0) o.AddComponent(new CapsuleCollider { radius = 0.3f, height = 1.6f, center = new Vector3(0, 1, 0) });
             balls.Add(o);
         }
+        // Giants among them, wider than most of the crowd together.
+        balls.Add(Ball(new Vector3(R(4), R(2), R(4)), 1.6f, gravity: false));
+        balls.Add(Ball(new Vector3(R(4), R(2), R(4)), 2.4f, gravity: false));
         _scene.Tick(0.02f);
         int hits = Rays();
 
