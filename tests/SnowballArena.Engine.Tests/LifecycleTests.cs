@@ -57,6 +57,38 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Per_frame_hooks_run_in_registration_order_for_the_active_ones_of_a_long_list()
+    {
+        // More than a few words of the list's bits, with hidden, destroyed and re-shown ones among them.
+        var probes = new List<Probe>();
+        for (int i = 0; i < 200; i++) probes.Add(Probe.On("p" + i, _log));
+        _scene.FinishLoading();
+        _scene.RunFrames(1);
+        for (int i = 0; i < probes.Count; i++)
+        {
+            if (i % 3 == 0) probes[i].sceneObject.SetActive(false);
+            if (i % 7 == 0) probes[i].sceneObject.Destroy();
+        }
+        _scene.RunFrames(1); // the destroyed ones leave the list after this frame
+        probes[60].sceneObject.SetActive(true);
+        probes[129].sceneObject.SetActive(true);
+        // A hook that shows a later one in the same pass runs it; one that hides a later one skips it.
+        probes[1].Frame = _ => { probes[66].sceneObject.SetActive(true); probes[2].sceneObject.SetActive(false); };
+        _log.Clear();
+        _scene.RunFrames(1);
+
+        var expected = new List<string>();
+        for (int i = 0; i < probes.Count; i++)
+        {
+            bool shown = i % 3 != 0 || i == 60 || i == 129 || i == 66;
+            if (i % 7 == 0 || !shown || i == 2) continue;
+            expected.Add("p" + i);
+        }
+        var ran = _log.Where(e => e.EndsWith(".frame")).Select(e => e[..^".frame".Length]).ToList();
+        Assert.Equal(expected, ran);
+    }
+
+    [Fact]
     public void An_object_that_starts_inactive_is_created_when_first_activated()
     {
         var p = Probe.On("p", _log);

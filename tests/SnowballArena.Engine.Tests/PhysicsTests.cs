@@ -227,7 +227,10 @@ public sealed class PhysicsTests : IDisposable
             Assert.True(overlapping.Count > 20, $"round {round}: only {overlapping.Count} overlapping pairs");
             Assert.Equal(expected.OrderBy(k => k.Key.ToString()), heard.OrderBy(k => k.Key.ToString()));
 
-            foreach (var o in recorders.Keys) o.transform.position = new Vector3(1000 + 10 * o.GetHashCode() % 4000, 0, 0);
+            // Apart again, each on a spot of its own: two parked together would already touch when the next crowd
+            // begins, and hear nothing of it.
+            int spot = 0;
+            foreach (var o in recorders.Keys) o.transform.position = new Vector3(1000 + 10 * spot++, 0, 0);
             _scene.RunFrames(6, Frame);
         }
 
@@ -340,6 +343,9 @@ public sealed class PhysicsTests : IDisposable
             if (i % 2 == 0) o.AddComponent(new CapsuleCollider { radius = 0.3f, height = 1.6f, center = new Vector3(0, 1, 0) });
             balls.Add(o);
         }
+        // Giants among them, wider than most of the crowd together.
+        balls.Add(Ball(new Vector3(R(4), R(2), R(4)), 1.6f, gravity: false));
+        balls.Add(Ball(new Vector3(R(4), R(2), R(4)), 2.4f, gravity: false));
         _scene.Tick(0.02f);
         int hits = Rays();
 

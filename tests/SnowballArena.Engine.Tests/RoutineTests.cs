@@ -160,6 +160,43 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void An_owner_going_inactive_stops_what_it_started_after_earlier_routines_ended()
+    {
+        int n = 0, m = 0;
+        IEnumerator Once() { yield return null; }
+        IEnumerator Count(Action step)
+        {
+            while (true) { step(); yield return null; }
+        }
+        // Started while the scheduler is stepping, so it waits in the list of new ones.
+        IEnumerator StartsAnother(Owner o)
+        {
+            yield return null;
+            o.StartRoutine(Count(() => m++));
+        }
+        var owner = new SceneObject("o").AddComponent<Owner>();
+        _scene.RunFrames(1);
+        owner.StartRoutine(Once());
+        _scene.RunFrames(3);
+        owner.StartRoutine(Count(() => n++));
+        _scene.RunFrames(2);
+        owner.sceneObject.SetActive(false);
+        int stopped = n;
+        _scene.RunFrames(3);
+        Assert.Equal(stopped, n);
+
+        owner.sceneObject.SetActive(true);
+        owner.StartRoutine(StartsAnother(owner));
+        _scene.RunFrames(3);
+        owner.sceneObject.SetActive(false);
+        int stoppedToo = m;
+        _scene.RunFrames(3);
+        Assert.True(stoppedToo > 0, "the routine started mid-step ran");
+        Assert.Equal(stoppedToo, m);
+        Assert.Equal(0, _scene.Routines.Count);
+    }
+
+    [Fact]
     public void Nested_routines_run_to_the_end_before_the_outer_one_goes_on()
     {
         var log = new List<string>();

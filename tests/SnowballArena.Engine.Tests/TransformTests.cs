@@ -67,4 +67,40 @@ public sealed class TransformTests : IDisposable
         Near(new Vector3(1, 2, 3), child.position);
         Near(new Vector3(1, 2, 3), parent.TransformPoint(parent.InverseTransformPoint(new Vector3(1, 2, 3))));
     }
+
+    [Fact]
+    public void The_tree_version_changes_with_what_the_subtree_holds_and_not_with_moves()
+    {
+        var root = new SceneObject("Root", null, _scene);
+        var arm = new SceneObject("Arm", root.transform);
+        var hand = new SceneObject("Hand", arm.transform);
+        var other = new SceneObject("Other", null, _scene);
+        int v = root.transform.TreeVersion;
+        bool Changed()
+        {
+            int now = root.transform.TreeVersion;
+            bool changed = now != v;
+            v = now;
+            return changed;
+        }
+
+        hand.transform.position = new Vector3(1, 2, 3);
+        arm.transform.localScale = new Vector3(2);
+        hand.SetActive(false);
+        hand.SetActive(true);
+        Assert.False(Changed(), "moves and activation leave the version alone");
+
+        hand.AddComponent<Owner>();
+        Assert.True(Changed(), "a component added deep below");
+        new SceneObject("Finger", hand.transform);
+        Assert.True(Changed(), "an object made under the tree");
+        other.transform.SetParent(arm.transform);
+        Assert.True(Changed(), "an object moved in");
+        other.transform.SetParent(null);
+        Assert.True(Changed(), "an object moved out");
+        hand.Destroy();
+        Assert.True(Changed(), "a destroyed branch");
+        other.AddComponent<Owner>();
+        Assert.False(Changed(), "outside the tree");
+    }
 }

@@ -13,6 +13,15 @@ internal sealed class BodyRayIndex
 {
     private readonly List<Collider> _items = new(256);
     private float[] _minX = new float[256];
+    // The rest of each shape's world box as of the sort (max x, min y, max y, min z, max z): a ray skips the shapes
+    // it misses without looking at them.
+    private float[] _rest = new float[256 * RestFloats];
+    private const int RestFloats = 5;
+    // Shapes wider along x than this (giants, giant balls) are read by every ray instead of widening the window of
+    // shapes each ray reads: a few of them would otherwise make every ray read half the crowd.
+    private const float Wide = 2.5f;
+    private bool[] _isWide = new bool[256];
+    private readonly List<int> _wide = new(16);
     private float _widest;
     private long _step = -1;
     private bool _changed = true, _left;
@@ -22,6 +31,8 @@ internal sealed class BodyRayIndex
     {
         _items.EnsureCapacity(count);
         if (_minX.Length < count) _minX = new float[count];
+        if (_isWide.Length < count) _isWide = new bool[count];
+        if (_rest.Length < count * RestFloats) _rest = new float[count * RestFloats];
     }
 
     /// <summary>A collider bound to a simulated body.</summary>
@@ -54,15 +65,13 @@ internal sealed class BodyRayIndex
         }
         int n = _items.Count;
         if (_minX.Length < n) _minX = new float[Math.Max(n, _minX.Length * 2)];
+        if (_rest.Length < n * RestFloats) _rest = new float[_minX.Length * RestFloats];
+        if (_isWide.Length < n) _isWide = new bool[_minX.Length];
         // Kept in the last order along x, so the insertion sort has little to do.
-        float widest = 0f;
         for (int i = 0; i < n; i++)
         {
             var c = _items[i];
-            var box = c.shape.WorldBoundingBox;
-            float key = box.Min.X;
-            // NaN counts as no width; an infinite one makes every ray read every shape.
-            widest = MathF.Max(widest, box.Max.X - key);
+            float key = c.shape.WorldBoundingBox.Min.X;
             int j = i - 1;
             while (j >= 0 && _minX[j] > key)
             {
@@ -72,6 +81,21 @@ internal sealed class BodyRayIndex
             }
             _items[j + 1] = c;
             _minX[j + 1] = key;
+        }
+        var rest = _rest;
+        float widest = 0f;
+        _wide.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            var box = _items[i].shape.WorldBoundingBox;
+            int k = i * RestFloats;
+            rest[k] = box.Max.X; rest[k + 1] = box.Min.Y; rest[k + 2] = box.Max.Y; rest[k + 3] = box.Min.Z; rest[k + 4] = box.Max.Z;
+            // NaN counts as no width; an infinite one is wide.
+            float width = box.Max.X - box.Min.X;
+            bool wide = width > Wide;
+            _isWide[i] = wide;
+            if (wide) _wide.Add(i);
+            else widest = MathF.Max(widest, width);
         }
         _widest = widest;
     }
@@ -85,12 +109,26 @@ internal sealed class BodyRayIndex
         Refresh(step);
         var dir = new JVector(0f, down ? -1f : 1f, 0f);
         float ox = origin.X;
-        // The first shape whose box may still reach x: none starts further left than the widest box.
-        int i = LowerBound(ox - _widest);
-        for (int n = _items.Count; i < n && _minX[i] <= ox; i++)
+        var minX = _minX;
+        var rest = _rest;
+        float oy = origin.Y, oz = origin.Z;
+        for (int w = 0; w < _wide.Count; w++)
         {
+            int at = _wide[w], k = at * RestFloats;
+            if (PhysicsWorld.VerticalEntry(ox, oy, oz, down, minX[at], rest[k + 1], rest[k + 3], rest[k], rest[k + 2], rest[k + 4]) > lambda) continue;
+            var c = _items[at];
+            if (StaticRayGrid.Test(c.shape, c, origin, dir, layerMask, true, ref proxy, ref normal, ref lambda) && anyHit) return true;
+        }
+        // The first narrow shape whose box may still reach x: none starts further left than the widest of them.
+        int i = LowerBound(ox - _widest);
+        var isWide = _isWide;
+        for (int n = _items.Count; i < n && minX[i] <= ox; i++)
+        {
+            if (isWide[i]) continue;
+            int k = i * RestFloats;
+            if (PhysicsWorld.VerticalEntry(ox, oy, oz, down, minX[i], rest[k + 1], rest[k + 3], rest[k], rest[k + 2], rest[k + 4]) > lambda) continue;
             var c = _items[i];
-            if (StaticRayGrid.Test(c.shape, c, origin, dir, down, layerMask, true, ref proxy, ref normal, ref lambda) && anyHit) return true;
+            if (StaticRayGrid.Test(c.shape, c, origin, dir, layerMask, true, ref proxy, ref normal, ref lambda) && anyHit) return true;
         }
         return proxy != null;
     }

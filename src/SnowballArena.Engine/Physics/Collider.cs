@@ -38,6 +38,8 @@ public abstract class Collider : Component
     // Counts the times it joined a body; a pair recorded under an earlier binding has ended.
     internal int bindings;
     internal float refreshMargin;
+    // The object's layer as of a layer assignment count: the filters and rays read it for every pair and shape.
+    private int _layer, _layerVersion = -1;
     // What the shape and pose were last brought in line with: the transforms' versions and the sizes.
     private int _syncedVersion = -1, _syncedBodyVersion = -1;
     private Vector3 _syncedCenter;
@@ -63,6 +65,19 @@ public abstract class Collider : Component
         int v = transform.WorldVersion;
         int bv = owner != null && owner.sceneObject != sceneObject ? owner.transform.WorldVersion : 0;
         return v == _syncedVersion && bv == _syncedBodyVersion && center == _syncedCenter && Sizes() == _syncedSizes;
+    }
+
+    /// <summary>The object's physics layer, in range (one out of range counts as the default layer).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal int LayerIndex()
+    {
+        int v = Layers.AssignmentVersion;
+        if (_layerVersion != v)
+        {
+            _layer = Layers.Clamp(sceneObject.Layer);
+            _layerVersion = v;
+        }
+        return _layer;
     }
 
     internal void MarkSynced()

@@ -50,6 +50,21 @@ internal interface IColliderShape
 
     /// <summary>Grows the world box by a margin on every side, until the next box update.</summary>
     void Inflate(float margin);
+
+    /// <summary>What the broad phase's filter needs, set before the shape meets the tree (see <see cref="TreeTag"/>).</summary>
+    void Tag(in TreeTag tag);
+}
+
+/// <summary>
+/// The body a shape sits on and what kind of collider it is, kept on the shape itself: the broad phase asks its
+/// filter about every candidate pair each step and the tree's shapes are what it has at hand.
+/// </summary>
+internal readonly struct TreeTag
+{
+    public const byte Static = 0, Body = 1, Swept = 2;
+    public readonly Jitter2.Dynamics.RigidBody host;
+    public readonly byte kind;
+    public TreeTag(Jitter2.Dynamics.RigidBody host, byte kind) { this.host = host; this.kind = kind; }
 }
 
 internal static class ShapeBox
@@ -66,6 +81,8 @@ internal sealed class ColliderSphere : SphereShape, IColliderShape
     public ColliderSphere(Collider owner, float radius) : base(radius) { Owner = owner; }
     public Collider Owner { get; }
     public void Inflate(float margin) => WorldBoundingBox = ShapeBox.Inflated(WorldBoundingBox, margin);
+    public TreeTag tree;
+    public void Tag(in TreeTag tag) => tree = tag;
 }
 
 internal sealed class ColliderBox : BoxShape, IColliderShape
@@ -73,6 +90,8 @@ internal sealed class ColliderBox : BoxShape, IColliderShape
     public ColliderBox(Collider owner, JVector size) : base(size) { Owner = owner; }
     public Collider Owner { get; }
     public void Inflate(float margin) => WorldBoundingBox = ShapeBox.Inflated(WorldBoundingBox, margin);
+    public TreeTag tree;
+    public void Tag(in TreeTag tag) => tree = tag;
 }
 
 internal sealed class ColliderCapsule : CapsuleShape, IColliderShape
@@ -80,6 +99,8 @@ internal sealed class ColliderCapsule : CapsuleShape, IColliderShape
     public ColliderCapsule(Collider owner, float radius, float length) : base(radius, length) { Owner = owner; }
     public Collider Owner { get; }
     public void Inflate(float margin) => WorldBoundingBox = ShapeBox.Inflated(WorldBoundingBox, margin);
+    public TreeTag tree;
+    public void Tag(in TreeTag tag) => tree = tag;
 }
 
 /// <summary>A primitive moved off its body's origin (collider centre or a collider on a child object).</summary>
@@ -89,6 +110,8 @@ internal sealed class ColliderOffset : TransformedShape, IColliderShape
         : base(shape, translation, rotation) { Owner = owner; }
     public Collider Owner { get; }
     public void Inflate(float margin) => WorldBoundingBox = ShapeBox.Inflated(WorldBoundingBox, margin);
+    public TreeTag tree;
+    public void Tag(in TreeTag tag) => tree = tag;
 }
 
 internal static class JitterConvert

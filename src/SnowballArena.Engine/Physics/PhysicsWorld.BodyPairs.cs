@@ -53,40 +53,46 @@ public sealed partial class PhysicsWorld
         _sweepBox.Fit(n);
         var lo = _sweepBox.Lo;
         var hi = _sweepBox.Hi;
-        // Kept in last step's order along x, so the insertion sort has little to do.
+        var order = _sweepBox.Order;
+        var hosts = _sweepBox.Hosts;
+        // The list is kept in last step's order along x, so the insertion sort has little to do. It sorts the
+        // slots of a plain array: a move within a list of colliders would check each element's type.
         for (int i = 0; i < n; i++)
         {
-            var box = _swept[i].shape.WorldBoundingBox;
-            float key = box.Min.X;
             var c = _swept[i];
+            var box = c.shape.WorldBoundingBox;
+            float key = box.Min.X;
             int j = i - 1;
             while (j >= 0 && lo[j].X > key)
             {
-                _swept[j + 1] = _swept[j];
+                order[j + 1] = order[j];
                 lo[j + 1] = lo[j];
                 hi[j + 1] = hi[j];
+                hosts[j + 1] = hosts[j];
                 j--;
             }
-            _swept[j + 1] = c;
+            order[j + 1].c = c;
             lo[j + 1] = box.Min;
             hi[j + 1] = box.Max;
+            // Shapes of one body never pair: told by the body's place in the list, without a look at the other collider.
+            hosts[j + 1] = c.owner.listIndex;
         }
+        for (int i = 0; i < n; i++) _swept[i] = order[i].c;
         for (int i = 0; i < n; i++)
         {
-            var a = _swept[i];
             var aHi = hi[i];
             var aLo = lo[i];
-            var aHost = a.host;
+            int aHost = hosts[i];
             for (int j = i + 1; j < n && lo[j].X <= aHi.X; j++)
             {
                 var bLo = lo[j];
                 var bHi = hi[j];
                 if (bLo.Y > aHi.Y || bHi.Y < aLo.Y || bLo.Z > aHi.Z || bHi.Z < aLo.Z) continue;
-                var b = _swept[j];
-                if (b.host == aHost) continue;
-                DetectBodyPair(a, b);
+                if (hosts[j] == aHost) continue;
+                DetectBodyPair(order[i].c, order[j].c);
             }
         }
+        Array.Clear(order, 0, n);
     }
 
     /// <summary>A pair as Jitter's collision pass would take it from its tree: the side in the lower node first.</summary>
@@ -109,11 +115,20 @@ public sealed partial class PhysicsWorld
         Register(sa, sb, pointA, pointB, normal, false);
     }
 
-    /// <summary>Lower and upper corners of the swept shapes' boxes, in sweep order.</summary>
+    /// <summary>The swept shapes' colliders, bodies and lower and upper box corners, in sweep order.</summary>
     private sealed class SweepBoxes
     {
         public Jitter2.LinearMath.JVector[] Lo, Hi;
-        public SweepBoxes(int room) { Lo = new Jitter2.LinearMath.JVector[room]; Hi = new Jitter2.LinearMath.JVector[room]; }
+        public Slot[] Order;
+        public int[] Hosts;
+
+        public SweepBoxes(int room)
+        {
+            Lo = new Jitter2.LinearMath.JVector[room];
+            Hi = new Jitter2.LinearMath.JVector[room];
+            Order = new Slot[room];
+            Hosts = new int[room];
+        }
 
         public void Fit(int n)
         {
@@ -121,6 +136,10 @@ public sealed partial class PhysicsWorld
             int room = Math.Max(n, Lo.Length * 2);
             Array.Resize(ref Lo, room);
             Array.Resize(ref Hi, room);
+            Array.Resize(ref Order, room);
+            Array.Resize(ref Hosts, room);
         }
     }
+
+    private struct Slot { public Collider c; }
 }

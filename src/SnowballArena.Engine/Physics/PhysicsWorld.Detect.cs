@@ -57,8 +57,10 @@ public sealed partial class PhysicsWorld
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is not IColliderShape oa || proxyB is not IColliderShape ob) return true;
-            return Filter(oa.Owner, ob.Owner, (RigidBodyShape)proxyA, (RigidBodyShape)proxyB);
+            var ca = OwnerOf(proxyA);
+            var cb = OwnerOf(proxyB);
+            if (ca == null || cb == null) return true;
+            return Filter(ca, cb, (RigidBodyShape)proxyA, (RigidBodyShape)proxyB);
         }
 
         /// <summary>The broad-phase filter for a pair whose colliders are known (the shapes are theirs, in Jitter's order).</summary>
@@ -82,12 +84,14 @@ public sealed partial class PhysicsWorld
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
             ref JVector normal, ref float penetration)
         {
-            if (shapeA is IColliderShape oa && shapeB is IColliderShape ob)
+            var ca = OwnerOf(shapeA);
+            var cb = OwnerOf(shapeB);
+            if (ca != null && cb != null)
             {
                 _w._touchNow.Add(new Touch
                 {
-                    a = oa.Owner,
-                    b = ob.Owner,
+                    a = ca,
+                    b = cb,
                     pointA = JitterConvert.ToV(pointA),
                     pointB = JitterConvert.ToV(pointB),
                     normal = JitterConvert.ToV(normal),

@@ -236,9 +236,10 @@ public sealed partial class PhysicsWorld
         c.BuildShape();
         // Before the shape meets the tree, whose filter asks.
         if (Sweepable(c)) JoinSweep(c);
+        c.host = host;
+        ((IColliderShape)c.shape).Tag(new TreeTag(host, rb == null ? TreeTag.Static : c.swept ? TreeTag.Swept : TreeTag.Body));
         host.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
         c.bindings++;
-        c.host = host;
         c.bound = true;
         if (rb != null)
         {

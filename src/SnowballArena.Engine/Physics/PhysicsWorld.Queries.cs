@@ -62,9 +62,7 @@ public sealed partial class PhysicsWorld
         {
             var c = _colliders[i];
             if (c.owner == null) continue;
-            int layer = c.sceneObject.Layer;
-            if ((uint)layer >= Layers.Count) layer = 0;
-            mask |= 1 << layer;
+            mask |= 1 << c.LayerIndex();
         }
         _bodyLayers = mask;
         _bodyLayersDirty = false;
@@ -90,22 +88,23 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Distance along a straight down (or up) ray to a box, or infinity when the ray misses it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static float VerticalEntry(float ox, float oy, float oz, bool down, in JVector min, in JVector max)
+    internal static float VerticalEntry(float ox, float oy, float oz, bool down,
+        float minX, float minY, float minZ, float maxX, float maxY, float maxZ)
     {
-        if (ox < min.X || ox > max.X || oz < min.Z || oz > max.Z) return float.PositiveInfinity;
+        if (ox < minX || ox > maxX || oz < minZ || oz > maxZ) return float.PositiveInfinity;
         if (down)
         {
-            if (oy < min.Y) return float.PositiveInfinity;
-            return oy > max.Y ? oy - max.Y : 0f;
+            if (oy < minY) return float.PositiveInfinity;
+            return oy > maxY ? oy - maxY : 0f;
         }
-        if (oy > max.Y) return float.PositiveInfinity;
-        return oy < min.Y ? min.Y - oy : 0f;
+        if (oy > maxY) return float.PositiveInfinity;
+        return oy < minY ? minY - oy : 0f;
     }
 
     private bool RayAccepts(IDynamicTreeProxy proxy)
     {
         if (proxy is not IColliderShape s) return false;
         var c = s.Owner;
-        return !c.isTrigger && (_rayMask & (1 << Layers.Clamp(c.sceneObject.Layer))) != 0;
+        return !c.isTrigger && (_rayMask & (1 << c.LayerIndex())) != 0;
     }
 }

@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
         FlushPending();
 
         _staticTriggers.Clear();
+        bool staticMoved = false;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -38,7 +39,7 @@ public sealed partial class PhysicsWorld
             {
                 QueueRefresh(c, moved);
                 if (c.owner != null) c.owner.massDirty = true;
-                else _staticRays.Moved = true;
+                else staticMoved = true;
             }
             c.MarkSynced();
         }
@@ -63,6 +64,8 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < cols.Count; k++) QueueRefresh(cols[k], moved);
         }
         RefreshProxies();
+        // Only now are the moved static shapes' boxes final.
+        if (staticMoved) _staticRays.Moved = true;
 
         _touchNow.Clear();
         _overlapNow.Clear();
@@ -86,32 +89,47 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        var sa = Shape(proxyA, out var ca);
-        var sb = Shape(proxyB, out var cb);
-        if (sa == null || sb == null) return true;
+        // Our own shapes carry what is needed: a collider without an owner sits on a static body of its own, and a
+        // simulated body is never static.
+        if (Tag(proxyA, out var ta) && Tag(proxyB, out var tb))
+        {
+            if (ta.host == tb.host) return false;
+            if (ta.kind == TreeTag.Static) return tb.kind != TreeTag.Static;
+            return tb.kind == TreeTag.Static || !(ta.kind == TreeTag.Swept && tb.kind == TreeTag.Swept);
+        }
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
         if (ba == bb) return false;
         if (ba == null || bb == null) return true;
-        if (ba.Data.MotionType == MotionType.Static && bb.Data.MotionType == MotionType.Static) return false;
-        return !(ca != null && ca.swept && cb != null && cb.swept);
+        return !(ba.Data.MotionType == MotionType.Static && bb.Data.MotionType == MotionType.Static);
     }
 
     /// <summary>
-    /// The proxy as a body's shape, and the collider it was made for (null for a shape of Jitter's own). The tree asks
-    /// its filter for every candidate and at every node of a re-insert: our own sealed shapes are told apart by their
-    /// exact type, which costs far less than a test against a base class or an interface.
+    /// The collider of one of our shapes (null for another shape), and its tree tag: told apart by exact type, which
+    /// costs far less than a test against a base class or an interface. The tree asks its filter for every candidate
+    /// and at every node of a re-insert, and the collision pass its own filter for every pair whose boxes meet.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static RigidBodyShape Shape(IDynamicTreeProxy proxy, out Collider owner)
+    internal static Collider OwnerOf(IDynamicTreeProxy proxy) => proxy switch
+    {
+        ColliderSphere s => s.Owner,
+        ColliderCapsule c => c.Owner,
+        ColliderBox b => b.Owner,
+        ColliderOffset o => o.Owner,
+        _ => null,
+    };
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool Tag(IDynamicTreeProxy proxy, out TreeTag tag)
     {
         switch (proxy)
         {
-            case ColliderSphere s: owner = s.Owner; return s;
-            case ColliderCapsule c: owner = c.Owner; return c;
-            case ColliderBox b: owner = b.Owner; return b;
-            case ColliderOffset o: owner = o.Owner; return o;
-            default: owner = null; return proxy as RigidBodyShape;
+            case ColliderSphere s: tag = s.tree; return true;
+            case ColliderCapsule c: tag = c.tree; return true;
+            case ColliderBox b: tag = b.tree; return true;
+            case ColliderOffset o: tag = o.tree; return true;
+            default: tag = default; return false;
         }
     }
 
@@ -128,7 +146,7 @@ public sealed partial class PhysicsWorld
         _refresh.Add(c);
     }
 
-    private const float MinMargin = 0.2f, MaxMargin = 1f, MarginPerMove = 4f;
+    private const float MinMargin = 0.2f, MaxMargin = 2f, MarginPerMove = 8f;
 
     /// <summary>
     /// Margin for a shape re-inserted after being moved this far in one step: a few more moves like it (characters
@@ -137,7 +155,7 @@ public sealed partial class PhysicsWorld
     /// <see cref="CollideBodyPairs"/>). A jump further than the largest margin is no motion to plan for.
     /// </summary>
     private static float ReinsertMargin(float moved) =>
-        moved > MaxMargin ? MinMargin : Math.Clamp(MinMargin + MarginPerMove * moved, MinMargin, MaxMargin);
+        moved > 1f ? MinMargin : Math.Clamp(MinMargin + MarginPerMove * moved, MinMargin, MaxMargin);
 
     /// <summary>
     /// Brings the world boxes of moved, turned or resized shapes up to date before the step's collision pass. A

@@ -172,7 +172,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>The layer matrix lets the pair meet and the pair is not told to ignore itself.</summary>
     private bool PairAllowed(Collider a, Collider b) =>
-        LayersCollide(a.sceneObject.Layer, b.sceneObject.Layer) && (!(a.ignores && b.ignores) || !_ignoredPairs.Contains(PairKey(a, b)));
+        LayersCollide(a.LayerIndex(), b.LayerIndex()) && (!(a.ignores && b.ignores) || !_ignoredPairs.Contains(PairKey(a, b)));
 
     private bool LayersCollide(int a, int b)
     {

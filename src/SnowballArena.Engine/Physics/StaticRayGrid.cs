@@ -27,15 +27,19 @@ internal sealed class StaticRayGrid
     // stretching the grid, whose cells would otherwise grow until one holds the whole arena.
     private readonly List<RigidBodyShape> _everywhere = new(8);
     private float[] _sizes = new float[256];
-    // Each shape's ground-plane box when it was bucketed.
-    private float[] _boxes = new float[256 * 4];
+    // Each shape's world box (min x, y, z, max x, y, z), kept equal to the shape's own: a ray tests the boxes of
+    // its cell from here, in a row, and looks at a shape and its collider only when the box is hit.
+    private float[] _boxes = new float[256 * BoxFloats];
+    // Which shape each cell entry is.
+    private int[] _itemShapes = Array.Empty<int>();
+    private const int BoxFloats = 6;
 
     /// <summary>Shapes came or went: re-bucket before the next ray.</summary>
     public bool Dirty { get; set; } = true;
 
     /// <summary>
-    /// A static shape moved or changed size. Only a change over the ground plane needs new buckets: a part
-    /// sinking away keeps its cells, and the rays test each shape's current box anyway.
+    /// A static shape moved or changed size (set once the step has brought the shapes' boxes up to date). Only a
+    /// change over the ground plane needs new buckets: a part sinking away keeps its cells and takes its new box.
     /// </summary>
     public bool Moved { get; set; }
 
@@ -45,11 +49,14 @@ internal sealed class StaticRayGrid
         if (Dirty) return true;
         if (!Moved) return false;
         Moved = false;
+        var boxes = _boxes;
         for (int i = 0; i < _shapes.Count; i++)
         {
             var b = _shapes[i].WorldBoundingBox;
-            int k = i * 4;
-            if (b.Min.X != _boxes[k] || b.Min.Z != _boxes[k + 1] || b.Max.X != _boxes[k + 2] || b.Max.Z != _boxes[k + 3]) return true;
+            int k = i * BoxFloats;
+            if (b.Min.X != boxes[k] || b.Min.Z != boxes[k + 2] || b.Max.X != boxes[k + 3] || b.Max.Z != boxes[k + 5]) return true;
+            boxes[k + 1] = b.Min.Y;
+            boxes[k + 4] = b.Max.Y;
         }
         return false;
     }
@@ -76,13 +83,14 @@ internal sealed class StaticRayGrid
             _nx = _nz = 0;
             return;
         }
-        if (_boxes.Length < _shapes.Count * 4) _boxes = new float[_shapes.Count * 8];
+        if (_boxes.Length < _shapes.Count * BoxFloats) _boxes = new float[_shapes.Count * BoxFloats * 2];
         if (_sizes.Length < _shapes.Count) _sizes = new float[_shapes.Count * 2];
         for (int i = 0; i < _shapes.Count; i++)
         {
             var b = _shapes[i].WorldBoundingBox;
-            int k = i * 4;
-            _boxes[k] = b.Min.X; _boxes[k + 1] = b.Min.Z; _boxes[k + 2] = b.Max.X; _boxes[k + 3] = b.Max.Z;
+            int k = i * BoxFloats;
+            _boxes[k] = b.Min.X; _boxes[k + 1] = b.Min.Y; _boxes[k + 2] = b.Min.Z;
+            _boxes[k + 3] = b.Max.X; _boxes[k + 4] = b.Max.Y; _boxes[k + 5] = b.Max.Z;
             _sizes[i] = Size(b);
         }
         // A cell about the size of a typical shape, no smaller than half a unit.
@@ -132,6 +140,7 @@ internal sealed class StaticRayGrid
             int room = Math.Max(Math.Max(total, 1024), _items.Length * 2);
             _items = new RigidBodyShape[room];
             _itemColliders = new Collider[room];
+            _itemShapes = new int[room];
         }
         for (int s = 0; s < _shapes.Count; s++)
         {
@@ -144,6 +153,7 @@ internal sealed class StaticRayGrid
                     int at = _start[z * _nx + x]++;
                     _items[at] = shape;
                     _itemColliders[at] = _colliders[s];
+                    _itemShapes[at] = s;
                 }
         }
         // The fill moved each start to its end: shift back.
@@ -165,27 +175,40 @@ internal sealed class StaticRayGrid
         normal = default;
         var dir = new JVector(0f, down ? -1f : 1f, 0f);
         for (int i = 0; i < _everywhere.Count; i++)
-            if (Test(_everywhere[i], _everywhereColliders[i], origin, dir, down, layerMask, firstMade, ref proxy, ref normal, ref lambda) && anyHit) return true;
+        {
+            var s = _everywhere[i];
+            var b = s.WorldBoundingBox;
+            if (PhysicsWorld.VerticalEntry(origin.X, origin.Y, origin.Z, down, b.Min.X, b.Min.Y, b.Min.Z, b.Max.X, b.Max.Y, b.Max.Z) > lambda) continue;
+            if (Test(s, _everywhereColliders[i], origin, dir, layerMask, firstMade, ref proxy, ref normal, ref lambda) && anyHit) return true;
+        }
         if (_nx == 0) return proxy != null;
         int x = (int)MathF.Floor((origin.X - _minX) / _cell), z = (int)MathF.Floor((origin.Z - _minZ) / _cell);
         if (x < 0 || z < 0 || x >= _nx || z >= _nz) return proxy != null;
         int cell = z * _nx + x;
         var items = _items;
         var owners = _itemColliders;
+        var which = _itemShapes;
+        var boxes = _boxes;
+        float ox = origin.X, oy = origin.Y, oz = origin.Z;
         for (int i = _start[cell], end = _start[cell + 1]; i < end; i++)
-            if (Test(items[i], owners[i], origin, dir, down, layerMask, firstMade, ref proxy, ref normal, ref lambda) && anyHit) return true;
+        {
+            int k = which[i] * BoxFloats;
+            if (PhysicsWorld.VerticalEntry(ox, oy, oz, down, boxes[k], boxes[k + 1], boxes[k + 2], boxes[k + 3], boxes[k + 4], boxes[k + 5]) > lambda) continue;
+            if (Test(items[i], owners[i], origin, dir, layerMask, firstMade, ref proxy, ref normal, ref lambda) && anyHit) return true;
+        }
         return proxy != null;
     }
 
-    /// <summary>Whether the shape is hit nearer than <paramref name="lambda"/>, which then becomes the hit.</summary>
+    /// <summary>
+    /// Whether a shape whose box the ray reaches within <paramref name="lambda"/> is hit nearer than that, which
+    /// then becomes the hit.
+    /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal static bool Test(RigidBodyShape shape, Collider c, in JVector origin, in JVector dir, bool down, int layerMask,
+    internal static bool Test(RigidBodyShape shape, Collider c, in JVector origin, in JVector dir, int layerMask,
         bool firstMade, ref IDynamicTreeProxy proxy, ref JVector normal, ref float lambda)
     {
         // The same test as the physics world's ray filter: solid, and on a layer the ray looks for.
-        if (c.isTrigger || (layerMask & (1 << Layers.Clamp(c.sceneObject.Layer))) == 0) return false;
-        var b = shape.WorldBoundingBox;
-        if (PhysicsWorld.VerticalEntry(origin.X, origin.Y, origin.Z, down, b.Min, b.Max) > lambda) return false;
+        if (c.isTrigger || (layerMask & (1 << c.LayerIndex())) == 0) return false;
         if (!shape.RayCast(origin, dir, out var n, out float l)) return false;
         if (l > lambda || (l == lambda && !(firstMade && proxy != null && PhysicsWorld.MadeBefore(c, proxy)))) return false;
         lambda = l;

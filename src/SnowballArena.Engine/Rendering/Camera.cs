@@ -42,10 +42,36 @@ public sealed class Camera : Component
     {
         get
         {
-            var camToWorld = Matrix4x4.CreateFromQuaternion(transform.rotation) * Matrix4x4.CreateTranslation(transform.position);
-            Matrix4x4.Invert(camToWorld, out var inv);
-            return inv;
+            // Name tags and guides project every character each step: the inverse is made once per camera move.
+            int version = transform.WorldVersion;
+            if (version != _worldToCameraVersion)
+            {
+                var camToWorld = Matrix4x4.CreateFromQuaternion(transform.rotation) * Matrix4x4.CreateTranslation(transform.position);
+                Matrix4x4.Invert(camToWorld, out _worldToCamera);
+                _worldToCameraVersion = version;
+            }
+            return _worldToCamera;
         }
+    }
+
+    private Matrix4x4 _worldToCamera;
+    private int _worldToCameraVersion = -1;
+
+    // The tangent of half the field of view, worked out again only when the field of view changes.
+    private float _tanFov;
+    private int _tanOfBits;
+    private bool _tanKnown;
+
+    private float HalfViewTan()
+    {
+        int bits = BitConverter.SingleToInt32Bits(fieldOfView);
+        if (!_tanKnown || bits != _tanOfBits)
+        {
+            _tanFov = MathF.Tan(fieldOfView * 0.5f * MathX.Deg2Rad);
+            _tanOfBits = bits;
+            _tanKnown = true;
+        }
+        return _tanFov;
     }
 
     /// <summary>Viewport coordinates (0..1 across the picture, bottom-left origin) and z = distance in front of the camera.</summary>
@@ -62,7 +88,7 @@ public sealed class Camera : Component
         }
         else
         {
-            float t = MathF.Tan(fieldOfView * 0.5f * MathX.Deg2Rad);
+            float t = HalfViewTan();
             float z = MathF.Abs(p.Z) < 1e-6f ? 1e-6f : p.Z;
             x = p.X / (z * t * aspectRatio);
             y = p.Y / (z * t);
@@ -92,7 +118,7 @@ public sealed class Camera : Component
             var local = new Vector3(nx * orthographicSize * aspectRatio, ny * orthographicSize, nearClipPlane);
             return new Ray(pos + Vector3.Transform(local, rot), Vector3.Transform(Vector3.UnitZ, rot));
         }
-        float t = MathF.Tan(fieldOfView * 0.5f * MathX.Deg2Rad);
+        float t = HalfViewTan();
         var dir = new Vector3(nx * t * aspectRatio, ny * t, 1f);
         var world = Vector3.Transform(dir, rot);
         return new Ray(pos + world * nearClipPlane, world);

@@ -36,6 +36,8 @@ public sealed class TrailRenderer : Component, IRegistryMember
 
     private Point[] _points = new Point[128];
     private int _oldest, _count;
+    // The oldest point's birth while there is one: the per-frame expiry test reads it here, not from the ring.
+    private double _oldestBirth;
     private Vector3 _lastRecorded;
     private bool _hasRecorded;
     private double _now;
@@ -75,30 +77,32 @@ public sealed class TrailRenderer : Component, IRegistryMember
     protected internal override void OnLateFrame()
     {
         _now = Time.Time;
-        while (_count > 0 && _now - _points[_oldest].birth >= time)
-        {
-            _oldest = (_oldest + 1) % _points.Length;
-            _count--;
-        }
+        while (_count > 0 && _now - _oldestBirth >= time) DropOldest();
         if (!emitting || time <= 0) return;
         var p = transform.position;
         if (_hasRecorded && breakDistance > 0 && Vector3.DistanceSquared(_lastRecorded, p) > breakDistance * breakDistance) Clear();
         // Measured from the last point made, even if it has expired, so a trail standing still stays empty.
         if (_hasRecorded && Vector3.DistanceSquared(_lastRecorded, p) < minVertexDistance * minVertexDistance) return;
-        if (_count == _points.Length)
-        {
-            _oldest = (_oldest + 1) % _points.Length;
-            _count--;
-        }
-        ref var slot = ref _points[(_oldest + _count) % _points.Length];
+        if (_count == _points.Length) DropOldest();
+        ref var slot = ref _points[Wrap(_oldest + _count)];
         slot.position = p;
         slot.birth = _now;
+        if (_count == 0) _oldestBirth = _now;
         _count++;
         _lastRecorded = p;
         _hasRecorded = true;
     }
 
-    private ref Point Newest => ref _points[(_oldest + _count - 1) % _points.Length];
+    private void DropOldest()
+    {
+        if (++_oldest == _points.Length) _oldest = 0;
+        if (--_count > 0) _oldestBirth = _points[_oldest].birth;
+    }
+
+    // An index at most one ring past the end, back into the ring (every trail, every frame: no division).
+    private int Wrap(int i) => i >= _points.Length ? i - _points.Length : i;
+
+    private ref Point Newest => ref _points[Wrap(_oldest + _count - 1)];
 
     private bool HasHead => emitting && _count > 0 && time > 0 && Vector3.DistanceSquared(Newest.position, transform.position) > 1e-8f;
 
@@ -109,7 +113,7 @@ public sealed class TrailRenderer : Component, IRegistryMember
     public Vector3 GetPosition(int i)
     {
         Check(i);
-        return i == _count ? transform.position : _points[(_oldest + i) % _points.Length].position;
+        return i == _count ? transform.position : _points[Wrap(_oldest + i)].position;
     }
 
     /// <summary>How far point i is through its life: 0 just made (or the head), 1 about to vanish.</summary>
@@ -117,7 +121,7 @@ public sealed class TrailRenderer : Component, IRegistryMember
     {
         Check(i);
         if (i == _count || time <= 0) return i == _count ? 0 : 1;
-        return MathX.Clamp01((float)((_now - _points[(_oldest + i) % _points.Length].birth) / time));
+        return MathX.Clamp01((float)((_now - _points[Wrap(_oldest + i)].birth) / time));
     }
 
     // Recorded points are always valid; only the head needs the (costlier) head test.

@@ -313,6 +313,7 @@ public sealed class Routines
         {
             if (_ticking) _started.Add(r);
             else _running.Add(r);
+            if (owner != null) owner.listedRoutines++;
         }
         else Recycle(r);
         return handle;
@@ -345,6 +346,8 @@ public sealed class Routines
 
     public void StopAll(Component owner)
     {
+        // Every object that goes inactive stops its components' routines; most have none.
+        if (owner != null && owner.listedRoutines == 0) return;
         for (int i = 0; i < _running.Count; i++) if (_running[i].Owner == owner) _running[i].Stop();
         for (int i = 0; i < _started.Count; i++) if (_started[i].Owner == owner) _started[i].Stop();
     }
@@ -365,7 +368,11 @@ public sealed class Routines
         {
             var r = _running[i];
             if (r.IsRunning) _running[kept++] = r;
-            else Recycle(r);
+            else
+            {
+                if (r.Owner != null) r.Owner.listedRoutines--;
+                Recycle(r);
+            }
         }
         _running.RemoveRange(kept, _running.Count - kept);
         if (_started.Count > 0)

@@ -28,11 +28,18 @@ public abstract class Component : IAlive
     internal int frameSlot = -1, physicsSlot = -1, lateSlot = -1;
     // Overrides the contact-begin or trigger-enter hook: the physics world tells only those.
     internal bool hearsContacts, hearsTriggers;
+    // Routine records the scheduler holds for this component, running or stopped but not yet recycled.
+    internal int listedRoutines;
+
+    private Scene _scene;
+    private GameTime _time;
+    private Transform _transform;
 
     public SceneObject sceneObject { get; private set; }
-    public Transform transform => sceneObject.transform;
-    public Scene Scene => sceneObject.Scene;
-    public GameTime Time => sceneObject.Scene.Time;
+    // Held here once attached: per-frame code reads its pose and the clock without walking to the object each time.
+    public Transform transform => _transform;
+    public Scene Scene => _scene;
+    public GameTime Time => _time;
 
     public bool IsAlive => !destroyed && sceneObject != null && sceneObject.IsAlive;
     public bool isActiveAndEnabled => enabledHooked;
@@ -88,6 +95,9 @@ public abstract class Component : IAlive
     {
         if (sceneObject != null) throw new InvalidOperationException("A component belongs to one object.");
         sceneObject = o;
+        _transform = o.transform;
+        _scene = o.Scene;
+        _time = o.Scene?.Time;
     }
 
     internal void DisposeOwned()

@@ -1,4 +1,6 @@
+using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using R3;
 
 namespace SnowballArena.Engine;
@@ -25,7 +27,9 @@ public sealed class Scene : IDisposable
     private int _deferDepth;
     private int _deferFrom; // first pending creation that belongs to the outermost open scope
     private bool _loading = true;
-    private bool _needsCompact;
+    // Destroyed components still in the hook lists: they are switched off there, so the lists are
+    // swept only once they make up a share of them (a large match destroys something most frames).
+    private int _uncompacted;
     private bool _disposed;
 
     private const int HookFrame = 1, HookPhysics = 2, HookLate = 4, HookContact = 8, HookTrigger = 16;
@@ -178,28 +182,48 @@ public sealed class Scene : IDisposable
     }
 
     /// <summary>
-    /// The components with one kind of per-frame hook, in registration order, with a packed flag per component
-    /// telling whether it runs now. Pooled objects keep their components registered while they wait inactive; the
-    /// flags let a pass step over them without touching each one.
+    /// The components with one kind of per-frame hook, in registration order, with a bit per component telling
+    /// whether it runs now. Pooled objects keep their components registered while they wait inactive (most of a
+    /// large match's are): a pass finds the next one to run a word of bits at a time, without touching the rest.
     /// </summary>
     private sealed class HookList
     {
         private readonly int _hook;
         private readonly List<Component> _items = new();
-        private bool[] _on = new bool[64];
+        private ulong[] _on = new ulong[1];
 
         public HookList(int hook) { _hook = hook; }
 
         public int Count => _items.Count;
         public Component this[int i] => _items[i];
-        public bool IsOn(int i) => _on[i];
-        public void SetOn(int i, bool on) => _on[i] = on;
+
+        public void SetOn(int i, bool on)
+        {
+            if (on) _on[i >> 6] |= 1UL << i;
+            else _on[i >> 6] &= ~(1UL << i);
+        }
+
+        /// <summary>The first slot at or after <paramref name="from"/> that runs now, or <paramref name="end"/> when none before it does.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int NextOn(int from, int end)
+        {
+            if (from >= end) return end;
+            int w = from >> 6;
+            ulong bits = _on[w] & (ulong.MaxValue << from);
+            while (bits == 0)
+            {
+                if (++w << 6 >= end) return end;
+                bits = _on[w];
+            }
+            int i = (w << 6) + BitOperations.TrailingZeroCount(bits);
+            return i < end ? i : end;
+        }
 
         public void Add(Component c)
         {
             int slot = _items.Count;
-            if (slot == _on.Length) Array.Resize(ref _on, slot * 2);
-            _on[slot] = false;
+            if (slot >> 6 == _on.Length) Array.Resize(ref _on, _on.Length * 2);
+            SetOn(slot, false);
             _items.Add(c);
             SetSlot(c, slot);
         }
@@ -226,11 +250,13 @@ public sealed class Scene : IDisposable
                     SetSlot(c, -1);
                     continue;
                 }
+                bool on = (_on[i >> 6] & (1UL << i)) != 0;
                 _items[kept] = c;
-                _on[kept] = _on[i];
+                SetOn(kept, on);
                 SetSlot(c, kept);
                 kept++;
             }
+            for (int i = kept; i < _items.Count; i++) SetOn(i, false);
             _items.RemoveRange(kept, _items.Count - kept);
         }
     }
@@ -337,7 +363,7 @@ public sealed class Scene : IDisposable
         if (wasCreated) Guard(c, static x => x.OnDestroyed());
         c.DisposeOwned();
         Tweens.KillOwnedBy(c);
-        _needsCompact = true;
+        if (c.frameSlot >= 0 || c.physicsSlot >= 0 || c.lateSlot >= 0) _uncompacted++;
     }
 
     private void Guard(Component c, Action<Component> hook)
@@ -376,7 +402,7 @@ public sealed class Scene : IDisposable
         TimeProvider.Run();
         Routines.Tick(RoutinePhase.EndOfFrame);
         Input.EndFrame();
-        if (_needsCompact) Compact();
+        if (_uncompacted > 0 && _uncompacted * 16 >= _frame.Count + _physics.Count + _late.Count) Compact();
     }
 
     /// <summary>Runs frames of a fixed length until the given game-independent (real) time has passed.</summary>
@@ -412,9 +438,9 @@ public sealed class Scene : IDisposable
     private void RunList(HookList list, int hook)
     {
         int n = list.Count; // components added during the pass wait for the next one
-        for (int i = 0; i < n; i++)
+        // The next slot is looked up after each hook, which may switch later ones on or off.
+        for (int i = list.NextOn(0, n); i < n; i = list.NextOn(i + 1, n))
         {
-            if (!list.IsOn(i)) continue;
             var c = list[i];
             if (!c.enabledHooked || !c.firstActivated || c.destroyed) continue;
             try
@@ -432,7 +458,7 @@ public sealed class Scene : IDisposable
 
     private void Compact()
     {
-        _needsCompact = false;
+        _uncompacted = 0;
         _frame.Compact();
         _physics.Compact();
         _late.Compact();

@@ -54,6 +54,7 @@ public sealed class SceneObject : IAlive
         if (!_alive) throw new InvalidOperationException("The object is destroyed.");
         c.Attach(this);
         _components.Add(c);
+        transform.TreeChanged();
         Scene.Register(c);
         Scene.Refresh(c);
         return c;

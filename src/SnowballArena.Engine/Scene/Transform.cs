@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace SnowballArena.Engine;
 
@@ -26,6 +27,19 @@ public sealed class Transform
     }
 
     public SceneObject Owner { get; }
+
+    private int _treeVersion;
+
+    /// <summary>
+    /// Changes whenever an object joins or leaves this subtree or a component is added anywhere in it, so that a
+    /// list of what the subtree holds, made while it stays the same, can be reused.
+    /// </summary>
+    public int TreeVersion => _treeVersion;
+
+    internal void TreeChanged()
+    {
+        for (var t = this; t != null; t = t._parent) t._treeVersion++;
+    }
 
     internal Transform(SceneObject owner) { Owner = owner; }
 
@@ -108,8 +122,10 @@ public sealed class Transform
         Quaternion wr = default;
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
         _parent?._children.Remove(this);
+        _parent?.TreeChanged();
         _parent = newParent;
         newParent?._children.Add(this);
+        newParent?.TreeChanged();
         if (worldPositionStays)
         {
             var ps = newParent?.lossyScale ?? Vector3.One;
@@ -142,7 +158,11 @@ public sealed class Transform
         return null;
     }
 
-    internal void DetachChild(Transform child) => _children.Remove(child);
+    internal void DetachChild(Transform child)
+    {
+        _children.Remove(child);
+        TreeChanged();
+    }
 
     private void MarkDirty()
     {
@@ -157,9 +177,16 @@ public sealed class Transform
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
+    // Most reads find the world values current: the check stays inline at every read, the work out of line.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Refresh()
     {
-        if (!_dirty) return;
+        if (_dirty) Recompute();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Recompute()
+    {
         // Scale, then turn, then move, composed directly: the rows of the rotation scaled, the translation below.
         var local = Matrix4x4.CreateFromQuaternion(_localRotation);
         float sx = _localScale.X, sy = _localScale.Y, sz = _localScale.Z;

@@ -328,7 +328,7 @@ public sealed class UiSystem
                 if (forEvents && !gr.raycastTarget) continue;
                 into.Add(new UiDrawItem { element = gr, matrix = drawMatrix, rect = rect, tint = st.tint * new Vector4(1, 1, 1, st.alpha), canvas = canvas });
             }
-            else if (c is UiModel um && !forEvents)
+            else if (!forEvents && c is UiModel um)
                 into.Add(new UiDrawItem { element = um, matrix = drawMatrix, rect = rect, tint = st.tint * new Vector4(1, 1, 1, st.alpha), canvas = canvas });
         }
 

@@ -167,6 +167,7 @@ public sealed class BallHolderController : Component
     {
         var rules = GameRuleController.Instance;
         if (rules == null) return null;
+        if (rules.Crowd.IsOpen) return rules.Crowd.FindNearest(this, transform.position)?.transform;
         Transform best = null;
         float bestD = float.PositiveInfinity;
         Nearer(rules.Player, ref best, ref bestD);
@@ -183,7 +184,7 @@ public sealed class BallHolderController : Component
         if (h < bestD) { bestD = h; best = other.transform; }
     }
 
-    private bool IsOtherInPlay(BallHolderController other) => other != null && other != this && !other.isDead && other.IsAlive;
+    internal bool IsOtherInPlay(BallHolderController other) => other != null && other != this && !other.isDead && other.IsAlive;
 
     private const int PerchPatienceSteps = 50;
     private int _perchedSteps;
@@ -199,9 +200,19 @@ public sealed class BallHolderController : Component
         below = null;
         var rules = GameRuleController.Instance;
         if (rules == null) return false;
-        // Every airborne character checks the whole match each step: its own pose is read once.
         var p = transform.position;
         float mine = transform.localScale.X;
+        // During the bots' step the crowd's grid holds every pose: only the neighbours are read.
+        var crowd = rules.Crowd;
+        if (crowd.IsOpen)
+        {
+            bool found = crowd.FindHeadUnder(this, p, mine, out var under, out bool answered);
+            if (answered)
+            {
+                if (found) below = under.transform;
+                return found;
+            }
+        }
         if (IsHeadUnder(rules.Player, p, mine, ref below)) return true;
         var bots = rules.ActiveEnemies;
         for (int i = 0; i < bots.Count; i++)
@@ -213,14 +224,18 @@ public sealed class BallHolderController : Component
     {
         if (!IsOtherInPlay(other)) return false;
         var t = other.transform;
-        var q = t.position;
-        float theirs = t.localScale.X;
-        float height = BodyHeight * theirs;
-        if (p.Y < q.Y + height * 0.5f || p.Y > q.Y + height + BodyRadius * mine) return false;
-        float dx = p.X - q.X, dz = p.Z - q.Z, reach = BodyRadius * (mine + theirs);
-        if (dx * dx + dz * dz >= reach * reach) return false;
+        if (!IsHeadUnder(p, mine, t.position, t.localScale.X, BodyHeight, BodyRadius)) return false;
         below = t;
         return true;
+    }
+
+    /// <summary>Whether the upper half of a body of scale <paramref name="theirs"/> at <paramref name="q"/> is under feet at <paramref name="p"/>.</summary>
+    internal static bool IsHeadUnder(Vector3 p, float mine, Vector3 q, float theirs, float bodyHeight, float bodyRadius)
+    {
+        float height = bodyHeight * theirs;
+        if (p.Y < q.Y + height * 0.5f || p.Y > q.Y + height + bodyRadius * mine) return false;
+        float dx = p.X - q.X, dz = p.Z - q.Z, reach = bodyRadius * (mine + theirs);
+        return dx * dx + dz * dz < reach * reach;
     }
 
     public void UpdatePosition()
@@ -383,6 +398,27 @@ public sealed class BallHolderController : Component
     public void HitSnowballToSnowball() => OnHitSnowballToSnowball?.Invoke();
 
     public void Destroy() => sceneObject.Destroy();
+
+    private readonly List<Collider> _treeColliders = new(8);
+    private int _treeCollidersVersion;
+    private bool _treeCollidersRead;
+
+    /// <summary>
+    /// Every collider of the character's tree, inactive ones too, in tree order: read again only when the tree has
+    /// changed (every ball it takes asks). Ones destroyed since are still listed: callers skip the dead.
+    /// </summary>
+    internal List<Collider> CollidersInTree()
+    {
+        int version = transform.TreeVersion;
+        if (!_treeCollidersRead || version != _treeCollidersVersion)
+        {
+            _treeColliders.Clear();
+            sceneObject.GetComponentsInChildren(_treeColliders, true);
+            _treeCollidersVersion = version;
+            _treeCollidersRead = true;
+        }
+        return _treeColliders;
+    }
 
     /// <summary>Raises this character's kill event (a character it knocked back is out).</summary>
     public void RaiseKill(int victimKills) => OnKillPlayer?.Invoke(victimKills);

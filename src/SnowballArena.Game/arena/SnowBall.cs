@@ -48,7 +48,6 @@ public sealed class SnowBall : Component
 
     // Room for a character's colliders from the start: a pooled ball's first owner is taken during play.
     private readonly List<Collider> _ignoring = new(16);
-    private readonly List<Collider> _ownerColliders = new(16);
     private Collider _collider;
 
     public void Init(BallHolderController newOwner, Transform anchor, float size)
@@ -71,11 +70,11 @@ public sealed class SnowBall : Component
             _ignoring.Clear();
             if (newOwner != null)
             {
-                _ownerColliders.Clear();
-                newOwner.sceneObject.GetComponentsInChildren(_ownerColliders, true);
-                foreach (var c in _ownerColliders)
+                var colliders = newOwner.CollidersInTree();
+                for (int i = 0; i < colliders.Count; i++)
                 {
-                    if (c.isTrigger) continue;
+                    var c = colliders[i];
+                    if (!c.IsAlive || c.isTrigger) continue;
                     physics.IgnoreCollision(_collider, c, true);
                     _ignoring.Add(c);
                 }

@@ -22,6 +22,8 @@ public sealed class GameRuleController : SceneSingleton<GameRuleController>
     // Knocked-out bots waiting to be removed.
     private readonly List<BallHolderController> _leaving = new();
     public int nowPlayerCount;
+    /// <summary>Where everyone stands while the bots take their step (see <see cref="CharacterCrowd"/>).</summary>
+    public CharacterCrowd Crowd { get; } = new();
 
     public event Action<BallHolderController> OnDeadPlayer;
     public event Action<BallHolderController> OnWonPlayer;
@@ -88,12 +90,18 @@ public sealed class GameRuleController : SceneSingleton<GameRuleController>
 
     private void DriveEnemies()
     {
-        for (int i = 0; i < ActiveEnemies.Count; i++)
+        Crowd.Open(player, ActiveEnemies);
+        try
         {
-            var e = ActiveEnemies[i];
-            if (!Alive.Is(e)) continue;
-            e._PhysicsStep();
+            for (int i = 0; i < ActiveEnemies.Count; i++)
+            {
+                var e = ActiveEnemies[i];
+                if (!Alive.Is(e)) continue;
+                e._PhysicsStep();
+                Crowd.Moved(i + 1);
+            }
         }
+        finally { Crowd.Close(); }
     }
 
     public void SetEnemies(int playerNum)

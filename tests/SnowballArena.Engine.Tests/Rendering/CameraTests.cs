@@ -17,6 +17,16 @@ public class CameraTests
         return cam;
     }
 
+    // A 400 x 800 screen and a camera at the origin looking along +z.
+    private static Scene Portrait(out Camera cam)
+    {
+        var scene = new Scene();
+        scene.Input.ScreenWidth = 400;
+        scene.Input.ScreenHeight = 800;
+        cam = MakeCamera(scene, Vector3.Zero, Vector3.UnitZ);
+        return scene;
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -41,12 +51,32 @@ public class CameraTests
     }
 
     [Fact]
+    public void A_camera_that_moves_or_turns_projects_from_where_it_is_now()
+    {
+        using var scene = Portrait(out var cam);
+        var point = new Vector3(0, 0, 10);
+        Assert.Equal(new Vector3(200, 400, 10), cam.WorldToScreenPoint(point));
+        // A wider view brings a point off the axis towards the centre.
+        float narrow = cam.WorldToScreenPoint(new Vector3(0, 1, 10)).Y;
+        cam.fieldOfView = 90;
+        Assert.Equal(400f + 0.5f * 800f * 0.1f, cam.WorldToScreenPoint(new Vector3(0, 1, 10)).Y, 1e-3f);
+        Assert.True(narrow > 440f);
+        cam.fieldOfView = 50;
+        // Moved under a parent that moves: the view follows both.
+        var rig = new SceneObject("Rig", scene: scene);
+        cam.transform.SetParent(rig.transform);
+        rig.transform.position = new Vector3(0, 0, -5);
+        Assert.Equal(15f, cam.WorldToScreenPoint(point).Z, 1e-4f);
+        cam.transform.LookAt(new Vector3(10, 0, -5));
+        var turned = cam.WorldToScreenPoint(new Vector3(10, 0, -5));
+        Assert.Equal(200f, turned.X, 1e-3f);
+        Assert.Equal(10f, turned.Z, 1e-4f);
+    }
+
+    [Fact]
     public void Plus_x_is_on_the_right_and_up_is_at_the_top_of_a_bottom_left_screen()
     {
-        using var scene = new Scene();
-        scene.Input.ScreenWidth = 400;
-        scene.Input.ScreenHeight = 800;
-        var cam = MakeCamera(scene, Vector3.Zero, Vector3.UnitZ);
+        using var scene = Portrait(out var cam);
         var centre = cam.WorldToScreenPoint(new Vector3(0, 0, 10));
         Assert.Equal(new Vector3(200, 400, 10), centre);
         Assert.True(cam.WorldToScreenPoint(new Vector3(1, 0, 10)).X > 200);
