@@ -63,9 +63,9 @@ public sealed class SceneRenderer : IRenderPass
     private Color _particleLight;
 
     /// <summary>
-    /// Whether the opaque scene is handed to the renderer before the sea, trails and interface are drawn:
-    /// a software rasteriser then shades it on its worker threads while this thread goes on. One hand-over
-    /// a frame measured best; more of them cost this thread more than the workers gain.
+    /// Whether a crowd's opaque scene is handed to the renderer before the sea, trails and interface are
+    /// drawn: a software rasteriser then shades it on its worker threads while this thread goes on. One
+    /// hand-over a frame measured best; more of them cost this thread more than the workers gain.
     /// </summary>
     public bool FlushAfterOpaque { get; set; }
 
@@ -264,7 +264,9 @@ public sealed class SceneRenderer : IRenderPass
         try
         {
             DrawOpaque(registry, water: false);
-            if (FlushAfterOpaque) GraphicsInfo.Flush();
+            // Only a crowd's scene is worth the hand-over: with a few characters the pixels are the
+            // frame's work, and a second scene to shade costs the rasteriser more than it gains.
+            if (FlushAfterOpaque && _crowd) GraphicsInfo.Flush();
             DrawOpaque(registry, water: true);
         }
         finally { Rlgl.EnableColorBlend(); }
