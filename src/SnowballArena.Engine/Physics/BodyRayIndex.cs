@@ -32,6 +32,8 @@ internal sealed class BodyRayIndex
         _items.EnsureCapacity(count);
         if (_minX.Length < count) _minX = new float[count];
         if (_isWide.Length < count) _isWide = new bool[count];
+        // A crowd of giants late in a match: the list never grows mid-play.
+        _wide.EnsureCapacity(count);
         if (_rest.Length < count * RestFloats) _rest = new float[count * RestFloats];
     }
 
